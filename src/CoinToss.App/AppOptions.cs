@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace CoinToss.App;
+
+/// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>.</summary>
+internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int Seed, bool ListScenes)
+{
+    public const string DefaultScene = "demo";
+
+    public static bool TryParse(string[] args, out AppOptions options, out string error)
+    {
+        options = new AppOptions(DefaultScene, false, null, 1, false);
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene" when i + 1 < args.Length:
+                    options = options with { Scene = args[++i] };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0:
+                    options = options with { Frames = frames };
+                    i++;
+                    break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed):
+                    options = options with { Seed = seed };
+                    i++;
+                    break;
+                case "--list-scenes":
+                    options = options with { ListScenes = true };
+                    break;
+                default:
+                    error = "Unknown or incomplete option: " + args[i];
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N]] [--seed N] [--list-scenes]";
+}

@@ -1,0 +1,155 @@
+using CoinToss.Engine.Core;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Physics;
+using CoinToss.Engine.Rendering;
+using CoinToss.Engine.Routines;
+
+namespace CoinToss.Engine;
+
+/// <summary>What a host hands the runtime: where input comes from, how frames are drawn, and the seed of the game's randomness.</summary>
+public sealed class RuntimeOptions
+{
+    public required ILog Log { get; init; }
+    public IInputSource? Input { get; init; }
+    public IRenderer? Renderer { get; init; }
+
+    /// <summary>Sound output; silent when not given.</summary>
+    public Audio.IAudioDevice? AudioDevice { get; init; }
+    public SceneCatalog Scenes { get; init; } = new();
+
+    /// <summary>Seed of <see cref="GameRuntime.Random"/>; a fixed seed replays a run exactly.</summary>
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// The engine's main loop and its services. One frame, in this order (the only place the order is defined):
+/// <list type="number">
+/// <item>clock: the frame's game time and frame time;</item>
+/// <item>input: touches, pointer, keys; the UI takes the touches that begin on its widgets;</item>
+/// <item>start steps of components that became live since the last frame;</item>
+/// <item>physics: fixed-rate steps for the elapsed time, collision notifications after each step;</item>
+/// <item>per-frame steps (Update) in component creation order;</item>
+/// <item>delayed calls that are due;</item>
+/// <item>routines waiting for the next frame, for seconds, for an operation or a condition;</item>
+/// <item>late steps (LateUpdate), then audio: voices start and end by the game clock;</item>
+/// <item>rendering;</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>destruction of objects marked during the frame, then a requested scene load.</item>
+/// </list>
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly IInputSource? _inputSource;
+    private readonly IRenderer? _renderer;
+    private string? _pendingScene;
+    private bool _inFrame;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Log = options.Log;
+        _inputSource = options.Input;
+        _renderer = options.Renderer;
+        Scenes = options.Scenes;
+        Random = new Random(options.Seed);
+        Routines = new RoutineScheduler(Clock, Log);
+        DelayedCalls = new DelayedCallScheduler(Clock, Log);
+        ActiveScene = new Scene(this, "", building: false);
+        Ui = new UI.UiSystem(this);
+        Audio = new Audio.AudioSystem(options.AudioDevice ?? new Audio.SilentAudioDevice(), Clock);
+    }
+
+    public FrameClock Clock { get; } = new();
+    public Input Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public ILog Log { get; }
+    public Random Random { get; }
+    public SceneCatalog Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCallScheduler DelayedCalls { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public UI.UiSystem Ui { get; }
+    public Audio.AudioSystem Audio { get; }
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The game asked to quit; the host ends its loop and calls <see cref="NotifyQuit"/>.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Loads a scene by name: at once when nothing runs yet, otherwise at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            throw new KeyNotFoundException("No scene named " + name);
+        }
+
+        if (!_inFrame)
+        {
+            SwitchScene(name);
+        }
+        else
+        {
+            _pendingScene = name;
+        }
+    }
+
+    /// <summary>Runs one frame that follows <paramref name="elapsedSeconds"/> of real (or simulated) time.</summary>
+    public void RunFrame(float elapsedSeconds)
+    {
+        _inFrame = true;
+        Clock.BeginFrame(elapsedSeconds);
+        Input.BeginFrame(_inputSource, Clock.FrameCount);
+        Ui.ProcessInput();
+        var scene = ActiveScene;
+        scene.RunPendingStarts();
+        Physics.Simulate(Clock.DeltaTime);
+        scene.RunUpdate();
+        DelayedCalls.RunDue();
+        Routines.ResumeFramePhase();
+        scene.RunLateUpdate();
+        Audio.Tick();
+        _renderer?.Render(this);
+        Routines.ResumeEndOfFramePhase();
+        scene.FlushDestroyed();
+        _inFrame = false;
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            SwitchScene(next);
+        }
+    }
+
+    /// <summary>The window was minimised or restored.</summary>
+    public void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        ActiveScene.Broadcast(c => c.RunOnApplicationPause(paused));
+    }
+
+    public void NotifyFocus(bool hasFocus) => ActiveScene.Broadcast(c => c.RunOnApplicationFocus(hasFocus));
+
+    public void NotifyQuit() => ActiveScene.Broadcast(c => c.RunOnApplicationQuit());
+
+    public void Dispose()
+    {
+        ActiveScene.Unload();
+        Physics.Dispose();
+    }
+
+    private void SwitchScene(string name)
+    {
+        var kept = ActiveScene.Unload();
+        var scene = new Scene(this, name, building: true);
+        foreach (var go in kept)
+        {
+            scene.TakeOver(go);
+        }
+
+        ActiveScene = scene;
+        Scenes.Get(name)(scene);
+        scene.FinishBuilding();
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using System.Text;
+
+namespace CoinToss.Engine;
+
+/// <summary>A contact the host reports this frame: a finger, or the left mouse button as finger 0.</summary>
+public readonly record struct Contact(int FingerId, Vector2 Position);
+
+/// <summary>The raw input state a host fills in at the start of each frame; the runtime turns it into touches and key edges.</summary>
+public sealed class InputFrame
+{
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Contacts held down right now. A contact that disappears ends its touch.</summary>
+    public List<Contact> Contacts { get; } = [];
+
+    public HashSet<Key> KeysHeld { get; } = [];
+
+    /// <summary>Characters typed since the last frame, for text fields.</summary>
+    public StringBuilder TypedText { get; } = new();
+
+    /// <summary>Wheel movement since the last frame; positive scrolls content up.</summary>
+    public float Scroll { get; set; }
+
+    internal void ClearTransient()
+    {
+        TypedText.Clear();
+        Scroll = 0f;
+    }
+}
+
+/// <summary>Where a host's input comes from: a window, or a scripted list for tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> with the state as of frame <paramref name="frameNumber"/>.</summary>
+    void Poll(int frameNumber, InputFrame frame);
+}

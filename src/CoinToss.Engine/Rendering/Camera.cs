@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace CoinToss.Engine.Rendering;
+
+/// <summary>A perspective camera looking along its transform's forward axis (−Z).</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 1000f;
+    public Color Background { get; set; } = new(0.18f, 0.2f, 0.24f);
+
+    /// <summary>The camera the renderer draws with: the first enabled camera marked main.</summary>
+    public bool IsMain { get; set; } = true;
+
+    /// <summary>The ray from the camera through a pixel (origin top-left, y down), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var screen = Runtime.Screen;
+        var aspect = screen.Width / (float)Math.Max(1, screen.Height);
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var ndcX = 2f * pixel.X / Math.Max(1, screen.Width) - 1f;
+        var ndcY = 1f - 2f * pixel.Y / Math.Max(1, screen.Height);
+        var local = new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, -1f);
+        var direction = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
+        var origin = Transform.Position + direction * (NearClip / Vector3.Dot(direction, Transform.Forward));
+        return new Ray(origin, direction);
+    }
+
+    /// <summary>Pixel position of a world point and its distance in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var screen = Runtime.Screen;
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var depth = -local.Z;
+        var aspect = screen.Width / (float)Math.Max(1, screen.Height);
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var ndcX = local.X / (depth * tanHalf * aspect);
+        var ndcY = local.Y / (depth * tanHalf);
+        return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (1f - ndcY) * 0.5f * screen.Height, depth);
+    }
+
+    /// <summary>The camera the renderer and the game use, or null when the scene has none.</summary>
+    public static Camera? MainOf(Scene scene)
+    {
+        foreach (var camera in scene.FindComponents<Camera>())
+        {
+            if (camera.IsMain)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
+}
