@@ -17,6 +17,17 @@ public sealed class RuntimeOptions
     public Audio.IAudioDevice? AudioDevice { get; init; }
     public SceneCatalog Scenes { get; init; } = new();
 
+    /// <summary>The preferences store; without one the runtime keeps a private store in a temporary folder, removed on dispose.</summary>
+    public Preferences.PreferencesStore? Preferences { get; init; }
+
+    /// <summary>HTTP form posts; a real client when not given.</summary>
+    public Web.IWebClient? Web { get; init; }
+
+    public Platform.DeviceInfo? Device { get; init; }
+
+    /// <summary>Opens links; without one, links are only logged.</summary>
+    public Platform.IUrlOpener? Urls { get; init; }
+
     /// <summary>Seed of <see cref="GameRuntime.Random"/>; a fixed seed replays a run exactly.</summary>
     public int Seed { get; init; } = 1;
 }
@@ -43,6 +54,8 @@ public sealed class GameRuntime : IDisposable
     private readonly IRenderer? _renderer;
     private string? _pendingScene;
     private bool _inFrame;
+    private readonly string? _temporaryFolder;
+    private readonly Web.HttpFormPost? _ownedWebClient;
 
     public GameRuntime(RuntimeOptions options)
     {
@@ -56,6 +69,29 @@ public sealed class GameRuntime : IDisposable
         ActiveScene = new Scene(this, "", building: false);
         Ui = new UI.UiSystem(this);
         Audio = new Audio.AudioSystem(options.AudioDevice ?? new Audio.SilentAudioDevice(), Clock);
+        if (options.Preferences is { } preferences)
+        {
+            Preferences = preferences;
+        }
+        else
+        {
+            _temporaryFolder = Directory.CreateTempSubdirectory("cointoss-prefs-").FullName;
+            Preferences = new Preferences.PreferencesStore(_temporaryFolder, Log);
+        }
+
+        if (options.Web is { } web)
+        {
+            Web = web;
+        }
+        else
+        {
+            var client = new Web.HttpFormPost();
+            _ownedWebClient = client;
+            Web = client;
+        }
+
+        Device = options.Device ?? Platform.DeviceInfo.Detect();
+        Urls = options.Urls ?? new Platform.LoggingUrlOpener(Log);
     }
 
     public FrameClock Clock { get; } = new();
@@ -69,6 +105,10 @@ public sealed class GameRuntime : IDisposable
     public PhysicsWorld Physics { get; } = new();
     public UI.UiSystem Ui { get; }
     public Audio.AudioSystem Audio { get; }
+    public Preferences.PreferencesStore Preferences { get; }
+    public Web.IWebClient Web { get; }
+    public Platform.DeviceInfo Device { get; }
+    public Platform.IUrlOpener Urls { get; }
     public Scene ActiveScene { get; private set; }
 
     /// <summary>The game asked to quit; the host ends its loop and calls <see cref="NotifyQuit"/>.</summary>
@@ -137,6 +177,18 @@ public sealed class GameRuntime : IDisposable
     {
         ActiveScene.Unload();
         Physics.Dispose();
+        _ownedWebClient?.Dispose();
+        if (_temporaryFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_temporaryFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
     }
 
     private void SwitchScene(string name)

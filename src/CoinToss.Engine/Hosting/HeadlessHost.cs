@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultStep = 1f / 60f;
 
-    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null)
+    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null)
     {
         Step = step;
         Runtime = new GameRuntime(new RuntimeOptions
@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
             Renderer = renderer,
             Scenes = scenes ?? new SceneCatalog(),
             Seed = seed,
+            Preferences = preferences,
         });
     }
 

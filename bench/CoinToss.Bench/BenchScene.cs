@@ -1,0 +1,11 @@
+using CoinToss.Engine;
+using CoinToss.Engine.Hosting;
+
+namespace CoinToss.Bench;
+
+/// <summary>
+/// A scene to measure: how to build it and how to get its bodies moving (a scripted toss, say). Once launched,
+/// the pose and velocities of every moving body are taken as the state both worlds return to at intervals,
+/// so the measured frames are all "in flight".
+/// </summary>
+internal sealed record BenchScene(string Name, Action<Scene> Build, Action<HeadlessHost>? Launch = null);

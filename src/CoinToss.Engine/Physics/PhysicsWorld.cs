@@ -1,0 +1,186 @@
+using System.Numerics;
+using Jitter2;
+
+namespace CoinToss.Engine.Physics;
+
+/// <summary>
+/// The rigid-body world of the runtime. Time advances in fixed steps: each frame's time goes into an
+/// accumulator and whole steps are taken from it, at most <see cref="MaxStepsPerFrame"/>, the rest of a long
+/// stall being dropped. Each step: bodies without their own motion (static and kinematic) and bodies the game
+/// moved take their pose from their transforms, forces of the "for one step" kinds are applied, the engine
+/// steps single-threaded (multithreaded stepping is not reproducible), moving bodies write their pose to their
+/// transforms, and collision-enter notifications run. Rendering reads the transforms: the latest step's pose.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    // A frame time a hair under the step (measured clocks) still takes its step instead of doubling up next frame.
+    private const double StepTolerance = 1e-4;
+
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly Dictionary<GameObject, PhysicsBody> _bodyByObject = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ContactEvent> _contactEvents = [];
+    private readonly TriggerPairFilter _triggers = new();
+    private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private float _fixedStep = 1f / 60f;
+    private int _substeps = 4;
+    private int _maxStepsPerFrame = 8;
+    private double _accumulator;
+
+    public PhysicsWorld()
+    {
+        _rayFilter = AcceptForRay;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null)
+            {
+                _world.Gravity = value;
+            }
+        }
+    }
+
+    /// <summary>Seconds of simulated time per step.</summary>
+    public float FixedStep
+    {
+        get => _fixedStep;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _fixedStep = value;
+            // Damping is stored per second but the engine applies it per step.
+            foreach (var body in _bodies)
+            {
+                ApplySettings(body);
+            }
+        }
+    }
+
+    /// <summary>Solver substeps per step; more keep a thin fast coin out of the table at some cost.</summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _substeps = value;
+            if (_world is not null)
+            {
+                _world.SubstepCount = value;
+            }
+        }
+    }
+
+    /// <summary>Steps one frame may take; time beyond them is dropped so a slow frame cannot snowball.</summary>
+    public int MaxStepsPerFrame
+    {
+        get => _maxStepsPerFrame;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxStepsPerFrame = value;
+        }
+    }
+
+    /// <summary>Steps taken since the world was made.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Created on first use: runtimes whose scenes have no bodies never pay for the engine's pools.</summary>
+    private World World => _world ??= CreateWorld();
+
+    internal void Simulate(float deltaTime)
+    {
+        _accumulator += deltaTime;
+        var steps = 0;
+        while (_accumulator >= _fixedStep * (1.0 - StepTolerance))
+        {
+            if (steps == _maxStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+
+            _accumulator -= _fixedStep;
+            steps++;
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _world = null;
+    }
+
+    private void Step()
+    {
+        StepCount++;
+        if (_bodies.Count == 0)
+        {
+            return;
+        }
+
+        PullTransforms();
+        foreach (var body in _bodies)
+        {
+            if (body.IsDynamic)
+            {
+                body.Rigidbody!.ApplyPendingForces();
+                body.VelocityBeforeStep = body.Body.Velocity;
+            }
+        }
+
+        World.Step(_fixedStep, multiThread: false);
+        PushTransforms();
+        DispatchContacts();
+    }
+
+    /// <summary>Static and kinematic bodies follow their transforms; so does a moving body whose transform the game set.</summary>
+    private void PullTransforms()
+    {
+        foreach (var body in _bodies)
+        {
+            var transform = body.GameObject.Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+            {
+                body.Body.Position = position;
+                body.Body.Orientation = rotation;
+                body.SyncedPosition = position;
+                body.SyncedRotation = rotation;
+            }
+        }
+    }
+
+    private void PushTransforms()
+    {
+        foreach (var body in _bodies)
+        {
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+
+            var transform = body.GameObject.Transform;
+            transform.Position = body.Body.Position;
+            transform.Rotation = body.Body.Orientation;
+            // Read back: the transform normalises and, under a parent, converts; comparing with the raw pose would
+            // mistake every frame for a move by the game.
+            body.SyncedPosition = transform.Position;
+            body.SyncedRotation = transform.Rotation;
+        }
+    }
+
+    private World CreateWorld() => new()
+    {
+        Gravity = _gravity,
+        SubstepCount = _substeps,
+        BroadPhaseFilter = _triggers,
+    };
+}
