@@ -19,7 +19,7 @@ public sealed class InputFrame
     /// <summary>Characters typed since the last frame, for text fields.</summary>
     public StringBuilder TypedText { get; } = new();
 
-    /// <summary>Wheel movement since the last frame; positive scrolls content up.</summary>
+    /// <summary>Wheel movement since the last frame in notches; positive = rolled away from the player, which scrolls lists back toward their first row.</summary>
     public float Scroll { get; set; }
 
     internal void ClearTransient()
