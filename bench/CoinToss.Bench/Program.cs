@@ -20,5 +20,6 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
+FrameBench.Run(DemoToss.Scene, frames, rounds, Console.Out);
 FrameBench.Run(CoinOverTable.Scene, frames, rounds, Console.Out);
 return 0;

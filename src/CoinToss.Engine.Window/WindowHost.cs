@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using CoinToss.Engine.Audio;
+using CoinToss.Engine.Rendering;
+using CoinToss.Engine.UI;
+using CoinToss.Engine.Window.Audio;
+using CoinToss.Engine.Window.Input;
+using CoinToss.Engine.Window.Platform;
+using CoinToss.Engine.Window.Rendering;
+using Raylib_cs;
+
+namespace CoinToss.Engine.Window;
+
+/// <summary>
+/// A desktop window that runs a <see cref="GameRuntime"/>: hand <see cref="Input"/>, <see cref="Renderer"/>
+/// and <see cref="AudioDevice"/> to the runtime's options, then call <see cref="Run"/>. One per process;
+/// every raylib call happens on the thread that created it.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    // A longer stall (window dragged, process stopped in a debugger) counts as this much game time, so the
+    // game does not jump ahead by seconds at once.
+    private const float MaxFrameSeconds = 0.25f;
+
+    private readonly WindowOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioDevice _audio;
+    private bool _closed;
+
+    /// <summary>Opens the window. Check <see cref="TryOpenDisplay"/> first: this throws when there is no display.</summary>
+    public WindowHost(WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        if (!TryOpenDisplay(out var reason))
+        {
+            throw new InvalidOperationException(reason);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (_options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (_options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
+        }
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        _renderer = new RaylibRenderer(_options.Log);
+        _audio = new RaylibAudioDevice(_options.Log);
+    }
+
+    public IInputSource Input => _input;
+
+    public IRenderer Renderer => _renderer;
+
+    public IAudioDevice AudioDevice => _audio;
+
+    /// <summary>Measures text with the fonts the window draws; <see cref="Run"/> installs it on the runtime's UI.</summary>
+    public ITextMeasurer TextMeasurer => _renderer.Fonts;
+
+    /// <summary>
+    /// Whether a window can open: DISPLAY is set and the X server answers. raylib crashes the process
+    /// instead of failing when it cannot open a display, so ask this before creating a host.
+    /// </summary>
+    public static bool TryOpenDisplay(out string reason) => X11Display.TryOpen(out reason);
+
+    /// <summary>
+    /// Runs frames until the window is closed or the game asks to quit, then tells the game it quits and
+    /// releases the window, its GPU resources and the audio device.
+    /// </summary>
+    public void Run(GameRuntime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        runtime.Ui.TextMeasurer = TextMeasurer;
+        bool minimised = Raylib.IsWindowMinimized();
+        bool focused = Raylib.IsWindowFocused();
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        var elapsed = 1f / Math.Max(1, _options.TargetFps);
+        try
+        {
+            while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
+                if ((bool)Raylib.IsWindowMinimized() != minimised)
+                {
+                    minimised = !minimised;
+                    runtime.NotifyPause(minimised);
+                }
+
+                if ((bool)Raylib.IsWindowFocused() != focused)
+                {
+                    focused = !focused;
+                    runtime.NotifyFocus(focused);
+                }
+
+                _renderer.BeginFrame();
+                runtime.RunFrame(Math.Min(elapsed, MaxFrameSeconds));
+                if (!_renderer.FramePresented)
+                {
+                    _renderer.PresentBlank();
+                }
+
+                var now = clock.Elapsed;
+                elapsed = (float)(now - last).TotalSeconds;
+                last = now;
+            }
+
+            runtime.NotifyQuit();
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        _audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

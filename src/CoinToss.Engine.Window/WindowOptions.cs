@@ -1,0 +1,21 @@
+using CoinToss.Engine.Diagnostics;
+
+namespace CoinToss.Engine.Window;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "CoinToss";
+    public int Width { get; init; } = 800;
+    public int Height { get; init; } = 600;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frames per second the loop waits for. Always capped: the software GL of headless machines eats every core otherwise.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>4× multisampling of the 3D view and the UI.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Where the host reports missing fonts, textures and sounds; nothing is reported when null.</summary>
+    public ILog? Log { get; init; }
+}

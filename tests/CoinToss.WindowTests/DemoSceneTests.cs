@@ -1,0 +1,81 @@
+using CoinToss.WindowTests.Support;
+
+namespace CoinToss.WindowTests;
+
+/// <summary>Behaviour: the demo scene in a real window, driven by the mouse and checked on screenshots.</summary>
+[Collection(WindowTestCollection.Name)]
+public sealed class DemoSceneTests
+{
+    // Mean channel distances (0–255) well above antialiasing and dithering noise.
+    private const double DistinctColour = 25;
+    private const double VisibleChange = 6;
+
+    [SkippableFact]
+    public void WindowOpensAtItsDefaultSize()
+    {
+        using var app = AppUnderXvfb.Start(nameof(WindowOpensAtItsDefaultSize), "--scene", "demo");
+
+        Assert.Equal(DemoLayout.WindowWidth, app.WindowArea.Width);
+        Assert.Equal(DemoLayout.WindowHeight, app.WindowArea.Height);
+    }
+
+    [SkippableFact]
+    public void TheCoinIsDrawnWhereTheCameraLooks()
+    {
+        using var app = AppUnderXvfb.Start(nameof(TheCoinIsDrawnWhereTheCameraLooks), "--scene", "demo");
+
+        var shot = app.CaptureWhenSettled("at-rest");
+
+        var coin = shot.Average(DemoLayout.Coin);
+        foreach (var corner in DemoLayout.Corners())
+        {
+            var distance = Screenshot.ColourDistance(coin, shot.Average(corner));
+            Assert.True(distance > DistinctColour,
+                $"The coin region {DemoLayout.Coin} looks like the corner {corner} (distance {distance:0.0}); see {shot.Path}");
+        }
+    }
+
+    [SkippableFact]
+    public void PressingAndReleasingTheCoinThrowsIt()
+    {
+        using var app = AppUnderXvfb.Start(nameof(PressingAndReleasingTheCoinThrowsIt), "--scene", "demo");
+
+        AssertClickThrowsCoin(app, DemoLayout.Coin);
+    }
+
+    [SkippableFact]
+    public void AfterAResizeTheSceneFillsTheWindowAndClicksStillHitTheCoin()
+    {
+        using var app = AppUnderXvfb.Start(nameof(AfterAResizeTheSceneFillsTheWindowAndClicksStillHitTheCoin), "--scene", "demo");
+        var original = app.CaptureWhenSettled("before");
+
+        // At the origin the larger window still fits the 1024×768 screen, so the capture holds all of it.
+        app.XdoTool("windowmove", "--sync", app.WindowId, "0", "0", "windowsize", "--sync", app.WindowId, "1000", "700");
+        app.RefreshGeometry();
+        Assert.Equal((1000, 700), (app.WindowArea.Width, app.WindowArea.Height));
+        var resized = app.CaptureWhenSettled("resized");
+
+        // The corner beyond the old size must be drawn like the old corner, not left black or stale.
+        var newCorner = new PixelRegion(1000 - 60, 700 - 60, 40, 40);
+        var distance = Screenshot.ColourDistance(resized.Average(newCorner), original.Average(DemoLayout.Corners().Last()));
+        Assert.True(distance < DistinctColour,
+            $"After the resize the new bottom-right corner looks unlike the old one (distance {distance:0.0}); see {original.Path} and {resized.Path}");
+
+        // The camera still looks at the coin, now at the middle of the larger window; a click there must
+        // reach it, which holds only if the game's idea of the screen size followed the window.
+        AssertClickThrowsCoin(app, PixelRegion.Around(500, 350, DemoLayout.CoinHalfSize));
+    }
+
+    private static void AssertClickThrowsCoin(AppUnderXvfb app, PixelRegion coin)
+    {
+        var before = app.CaptureWhenSettled("before-click");
+
+        app.Click(coin.X + coin.Width / 2, coin.Y + coin.Height / 2);
+        Thread.Sleep(TimeSpan.FromMilliseconds(300));
+        var after = app.Capture("after-click");
+
+        var change = after.MeanDifference(before, coin);
+        Assert.True(change > VisibleChange,
+            $"The coin region {coin} did not change after the click (mean difference {change:0.0}); see {before.Path} and {after.Path}\n{app.Output}");
+    }
+}

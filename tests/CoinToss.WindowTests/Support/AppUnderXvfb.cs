@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace CoinToss.WindowTests.Support;
+
+/// <summary>
+/// The real app running on a private Xvfb display (<c>xvfb-run -a</c>, so sessions never clash), with the
+/// xdotool and ImageMagick commands a test drives it by. Window coordinates are the app's own pixels.
+/// </summary>
+public sealed class AppUnderXvfb : IDisposable
+{
+    public const string ScreenSize = "1024x768x24";
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process _xvfbRun;
+    private readonly StringBuilder _output = new();
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _dataHome;
+    private readonly string _shotFolder;
+    private string? _display;
+    private string? _authority;
+    private int _appPid;
+    private int _shotNumber;
+
+    private AppUnderXvfb(string testName, string[] arguments)
+    {
+        _shotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
+        Directory.CreateDirectory(_shotFolder);
+        _dataHome = Directory.CreateTempSubdirectory("cointoss-window-test-").FullName;
+
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The shell reports the display, its cookie file and its own pid, then becomes the app.
+        string[] script =
+        [
+            "-a", "-s", "-screen 0 " + ScreenSize, "sh", "-c",
+            "echo \"XVFB_DISPLAY=$DISPLAY\"; echo \"XVFB_AUTHORITY=$XAUTHORITY\"; echo \"APP_PID=$$\"; exec dotnet \"$@\"",
+            "sh", AppExecutable.AssemblyPath,
+        ];
+        foreach (var argument in script.Concat(arguments))
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        // Mesa's software renderer otherwise starts a thread per core.
+        info.Environment["LP_NUM_THREADS"] = "2";
+        info.Environment["XDG_DATA_HOME"] = _dataHome;
+        _xvfbRun = new Process { StartInfo = info };
+        _xvfbRun.OutputDataReceived += (_, e) => OnLine(e.Data);
+        _xvfbRun.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        _xvfbRun.Start();
+        _xvfbRun.BeginOutputReadLine();
+        _xvfbRun.BeginErrorReadLine();
+    }
+
+    public string WindowId { get; private set; } = "";
+
+    /// <summary>Window position on the root window and its size.</summary>
+    public PixelRegion WindowArea { get; private set; }
+
+    /// <summary>Everything the app (and xvfb-run) printed so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Skips the test when the tools are missing, else starts the app and waits for its window.</summary>
+    public static AppUnderXvfb Start(string testName, params string[] arguments)
+    {
+        var missing = new[] { "xvfb-run", "xdotool", "import", "convert" }.Where(t => !CommandRunner.IsOnPath(t)).ToArray();
+        Skip.If(missing.Length > 0,
+            "Window tests need " + string.Join(", ", missing) + " (apt-get install xvfb xauth xdotool imagemagick libgl1-mesa-dri).");
+        Assert.True(File.Exists(AppExecutable.AssemblyPath), "The app is not built at " + AppExecutable.AssemblyPath);
+
+        var session = new AppUnderXvfb(testName, arguments);
+        try
+        {
+            session.WaitForWindow();
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    public CommandResult XdoTool(params string[] arguments)
+    {
+        var result = CommandRunner.Run("xdotool", arguments, DisplayEnvironment());
+        Assert.True(result.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + " failed: " + result.Describe());
+        return result;
+    }
+
+    /// <summary>
+    /// Presses the left button at a window pixel and releases it after <paramref name="holdSeconds"/>. The pointer
+    /// moves there first and rests, so the app reads the position before the press; a press and release within
+    /// one frame would be missed.
+    /// </summary>
+    public void Click(int x, int y, double holdSeconds = 0.1)
+    {
+        var hold = holdSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        XdoTool("mousemove", "--window", WindowId, x.ToString(), y.ToString(), "sleep", "0.3",
+            "mousedown", "1", "sleep", hold, "mouseup", "1");
+    }
+
+    /// <summary>Captures the screen; the picture is cropped to the window, so regions are in window pixels.</summary>
+    public Screenshot Capture(string label)
+    {
+        var png = Path.Combine(_shotFolder, $"{++_shotNumber:00}-{label}.png");
+        var area = WindowArea;
+        var crop = $"{area.Width}x{area.Height}+{area.X}+{area.Y}";
+        var grab = CommandRunner.Run("import", ["-window", "root", "-crop", crop, "+repage", png], DisplayEnvironment());
+        Assert.True(grab.ExitCode == 0, "import failed: " + grab.Describe());
+        var decode = CommandRunner.Run("convert", [png, "-depth", "8", "ppm:-"]);
+        Assert.True(decode.ExitCode == 0, "convert failed: " + decode.Describe());
+        return Screenshot.FromPpm(decode.RawOutput, png);
+    }
+
+    /// <summary>
+    /// Waits until the window shows a picture (not one flat colour) that holds still between two captures,
+    /// so the scene has loaded and anything dropped at the start has settled. Returns the last capture.
+    /// </summary>
+    public Screenshot CaptureWhenSettled(string label, TimeSpan? timeout = null)
+    {
+        var deadline = Stopwatch.StartNew();
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        var whole = new PixelRegion(0, 0, WindowArea.Width, WindowArea.Height);
+        Screenshot? previous = null;
+        while (true)
+        {
+            var shot = Capture(label);
+            var drawn = shot.BrightnessSpread(whole) > 2.0;
+            if (drawn && previous is not null && shot.MeanDifference(previous, whole) < 0.5)
+            {
+                return shot;
+            }
+
+            if (deadline.Elapsed > limit)
+            {
+                Assert.True(drawn, "The window stayed one flat colour; see " + shot.Path + "\n" + Output);
+                return shot;
+            }
+
+            previous = drawn ? shot : null;
+            Thread.Sleep(400);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_appPid > 0 && !_xvfbRun.HasExited)
+            {
+                try
+                {
+                    using var app = Process.GetProcessById(_appPid);
+                    app.Kill();
+                }
+                catch (ArgumentException)
+                {
+                    // Already gone.
+                }
+            }
+
+            // With its command gone, xvfb-run stops Xvfb and removes its cookie file itself.
+            if (!_xvfbRun.WaitForExit(TimeSpan.FromSeconds(10)))
+            {
+                _xvfbRun.Kill(entireProcessTree: true);
+                _xvfbRun.WaitForExit();
+            }
+        }
+        finally
+        {
+            _xvfbRun.Dispose();
+            Directory.Delete(_dataHome, recursive: true);
+        }
+    }
+
+    private void WaitForWindow()
+    {
+        if (!_ready.Task.Wait(StartTimeout) || _display is null)
+        {
+            throw new TimeoutException("xvfb-run did not start the app:\n" + Output);
+        }
+
+        // --sync waits for the window to be mapped; the app needs a moment for its runtime to start.
+        var search = CommandRunner.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^CoinToss$"], DisplayEnvironment(), StartTimeout);
+        Assert.True(search.ExitCode == 0 && search.Output.Trim().Length > 0,
+            "No window titled CoinToss appeared: " + search.Describe() + "\napp output:\n" + Output);
+        WindowId = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        RefreshGeometry();
+    }
+
+    /// <summary>Reads the window's position and size again, after the test moved or resized it.</summary>
+    public void RefreshGeometry()
+    {
+        var geometry = XdoTool("getwindowgeometry", "--shell", WindowId).Output
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('=', 2))
+            .Where(parts => parts.Length == 2)
+            .ToDictionary(parts => parts[0], parts => int.Parse(parts[1]));
+        WindowArea = new PixelRegion(geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]);
+    }
+
+    private Dictionary<string, string?> DisplayEnvironment() => new()
+    {
+        ["DISPLAY"] = _display,
+        ["XAUTHORITY"] = _authority,
+    };
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            _ready.TrySetResult();
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+
+        if (line.StartsWith("XVFB_DISPLAY=", StringComparison.Ordinal))
+        {
+            _display = line["XVFB_DISPLAY=".Length..];
+        }
+        else if (line.StartsWith("XVFB_AUTHORITY=", StringComparison.Ordinal))
+        {
+            _authority = line["XVFB_AUTHORITY=".Length..];
+        }
+        else if (line.StartsWith("APP_PID=", StringComparison.Ordinal))
+        {
+            _appPid = int.Parse(line["APP_PID=".Length..]);
+            _ready.TrySetResult();
+        }
+    }
+}
