@@ -57,8 +57,20 @@ public sealed class GameRuntime : IDisposable
     private readonly string? _temporaryFolder;
     private readonly Web.HttpFormPost? _ownedWebClient;
 
+    [ThreadStatic]
+    private static GameRuntime? _current;
+
+    /// <summary>
+    /// The runtime driving this thread: set when a runtime is created and at the start of each of its frames.
+    /// Plain game objects that are not components (settings models, say) reach the preferences store through it.
+    /// </summary>
+    public static GameRuntime Current => _current ?? throw new InvalidOperationException("No game runtime runs on this thread.");
+
+    public static bool HasCurrent => _current is not null;
+
     public GameRuntime(RuntimeOptions options)
     {
+        _current = this;
         Log = options.Log;
         _inputSource = options.Input;
         _renderer = options.Renderer;
@@ -140,6 +152,7 @@ public sealed class GameRuntime : IDisposable
     public void RunFrame(float elapsedSeconds)
     {
         _inFrame = true;
+        _current = this;
         Clock.BeginFrame(elapsedSeconds);
         Input.BeginFrame(_inputSource, Clock.FrameCount);
         Ui.ProcessInput();
@@ -177,6 +190,11 @@ public sealed class GameRuntime : IDisposable
     {
         ActiveScene.Unload();
         Physics.Dispose();
+        if (_current == this)
+        {
+            _current = null;
+        }
+
         _ownedWebClient?.Dispose();
         if (_temporaryFolder is not null)
         {
@@ -193,6 +211,7 @@ public sealed class GameRuntime : IDisposable
 
     private void SwitchScene(string name)
     {
+        _current = this;
         var kept = ActiveScene.Unload();
         var scene = new Scene(this, name, building: true);
         foreach (var go in kept)

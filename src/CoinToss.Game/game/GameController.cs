@@ -1,0 +1,151 @@
+using System.Numerics;
+using CoinToss.Engine;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Particles;
+using CoinToss.Engine.Physics;
+using CoinToss.Engine.Rendering;
+
+namespace CoinToss.Game;
+
+/// <summary>
+/// The toss: a touch that begins on the touch layer starts a charge shown by a growing indicator; lifting the
+/// finger fires an explosion force 10 units below the touched point, plays the toss sound and counts a flip.
+/// </summary>
+public class GameController : Component
+{
+    private bool _debug = false;
+    private GameManager? _gameManager;
+    public int selectedCoinId = 0;
+    public Transform? particlesFx_tr;
+    public ParticleSystem? particlesFx_ps;
+    public SoundController? soundController;
+    public GameObject? touchForce_texture;
+    public Transform? cubeTection;
+    public Camera? cameraMain;
+    public Rigidbody? coin;
+    public LayerMask layerHit;
+    public float forceCoinMin = 100f;
+    public float forceCoinMax = 500f;
+    public float forceTime = 2f;
+    private float _currentForceTime = 0f;
+    private bool _press = false;
+    private Vector3 _hitPoint;
+    public float radiusXplosion = 10f;
+    public float reShotTime = 0.8f;
+    private float _shotTime = 0f;
+    private Coin_model? _coinModel;
+    public float menubtntimer;
+    public MeshRenderer? coinRenderer;
+
+    /// <summary>Where the uniform draw in [0, 1] of the force comes from; the runtime's seeded random unless a test sets it.</summary>
+    internal Func<float>? uniform;
+
+    /// <summary>Strength of the last explosion fired (refused tosses leave it as it was).</summary>
+    internal float LastForce { get; private set; }
+
+    internal float currentForceTime => _currentForceTime;
+
+    internal bool press => _press;
+
+    public void UpdateCoin() => coinRenderer!.Materials = _coinModel!.selectMaterials;
+
+    protected override void Start()
+    {
+        _gameManager = GameManager.GetInstance();
+        _coinModel = _gameManager!.coinModel;
+        touchForce_texture!.SetActive(false);
+        _currentForceTime = 0f;
+        _press = false;
+        if (_debug)
+        {
+            Log.Info("GameController::Start");
+        }
+
+        menubtntimer = Clock.Time;
+        if (_debug)
+        {
+            Log.Info("GameController.coinRenderer:" + coinRenderer!.Materials.Length);
+            Log.Warning("GameController.Delete UpdateCoin at start");
+        }
+    }
+
+    protected override void Update()
+    {
+        var coinHeight = coin!.Transform.Position.Y;
+        cubeTection!.Position = new Vector3(0f, coinHeight, 0f);
+
+        if ((Input.GetKey(Key.Menu) || Input.GetKey(Key.Escape)) && Clock.Time > menubtntimer + 0.5f)
+        {
+            if (_debug)
+            {
+                Log.Info("escape");
+            }
+
+            menubtntimer = Clock.Time;
+        }
+
+        if (!_press)
+        {
+            if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began)
+            {
+                var ray = cameraMain!.ScreenPointToRay(Input.GetTouch(0).Position);
+                if (Runtime.Physics.Raycast(ray, 1000f, layerHit, out var hit))
+                {
+                    _press = true;
+                    _hitPoint = hit.Point;
+                    touchForce_texture!.Transform.Position = ray.Origin + ray.Direction * 5f;
+                    touchForce_texture.Transform.LocalScale = Vector3.Zero;
+                    touchForce_texture.SetActive(true);
+                }
+            }
+
+            return;
+        }
+
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended)
+        {
+            touchForce_texture!.SetActive(false);
+            Shot();
+            _press = false;
+            return;
+        }
+
+        _currentForceTime += Clock.DeltaTime;
+        var s = Lerp(0f, 0.2f, _currentForceTime / forceTime);
+        touchForce_texture!.Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    public void Shot()
+    {
+        soundController!.Play("coin");
+        _coinModel!.selectCoinData.Add_flip();
+        if (Clock.Time <= _shotTime + reShotTime)
+        {
+            Log.Info("NOSHOT");
+            return;
+        }
+
+        _shotTime = Clock.Time;
+        var u = uniform?.Invoke() ?? (float)Runtime.Random.NextDouble();
+        var force = Lerp(forceCoinMin, forceCoinMax, _currentForceTime / forceTime) + u * 1000f;
+        var centre = new Vector3(_hitPoint.X, _hitPoint.Y - 10f, _hitPoint.Z);
+        coin!.AddExplosionForce(force, centre, radiusXplosion, 0f, ForceMode.Force);
+        LastForce = force;
+        _currentForceTime = 0f;
+        particlesFx_tr!.Position = touchForce_texture!.Transform.Position;
+        particlesFx_ps!.Play();
+    }
+
+    public void onExit()
+    {
+        if (_debug)
+        {
+            Log.Info("onExit");
+        }
+
+        Runtime.RequestQuit();
+    }
+
+    /// <summary>Linear interpolation with t clamped to [0, 1].</summary>
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}

@@ -1,0 +1,64 @@
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Preferences;
+
+namespace CoinToss.Game.Tests.Game;
+
+public sealed class SettingsModelTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void Stored_values_read_as_on_only_when_exactly_one(int? stored, bool expected)
+    {
+        var store = new PreferencesStore(_folder, new MemoryLog());
+        if (stored is { } value)
+        {
+            store.SetInt("sound", value);
+            store.SetInt("vibration", value);
+        }
+
+        var settings = new GameSettins_model(store);
+
+        Assert.Equal(expected, settings.sound);
+        Assert.Equal(expected, settings.vibration);
+    }
+
+    [Fact]
+    public void Every_write_stores_and_announces_even_without_a_change()
+    {
+        var store = new PreferencesStore(_folder, new MemoryLog());
+        var settings = new GameSettins_model(store);
+        var changes = 0;
+        settings.Event_Changed += () => changes++;
+
+        settings.sound = true;
+        settings.sound = true;
+        settings.vibration = false;
+
+        Assert.Equal(3, changes);
+        Assert.Equal(1, store.GetInt("sound"));
+        Assert.True(store.HasKey("vibration"));
+        Assert.Same(settings, GameSettins_model.GetInstance());
+    }
+
+    [Fact]
+    public void Example_model_raises_changed_before_error()
+    {
+        var model = new ExampleModel();
+        var order = new List<string>();
+        model.Event_Changed += () => order.Add("changed");
+        model.Event_Error += () => order.Add("error");
+
+        model.Set(3, 9);
+        new ExampleModel().Changed();
+
+        Assert.Equal(["changed", "error"], order);
+        Assert.Equal((3, 9), (model.id, model.variable));
+    }
+}
