@@ -109,11 +109,4 @@ internal static class FrameBench
     }
 
     private static string Range(double[] values) => $"{values.Min():0.00}–{values.Max():0.00}";
-
-    private sealed class SilentLog : ILog
-    {
-        public void Write(LogLevel level, string message)
-        {
-        }
-    }
 }

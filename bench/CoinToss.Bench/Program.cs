@@ -2,9 +2,13 @@ using System.Globalization;
 using CoinToss.Bench;
 
 // Usage: dotnet run -c Release --project bench/CoinToss.Bench [-- --frames N --rounds R]
+//        dotnet run -c Release --project bench/CoinToss.Bench -- fairness [--tosses N --seed S]
 var frames = 1200;
 var rounds = 9;
-for (var i = 0; i + 1 < args.Length; i += 2)
+var tosses = 10_000;
+var seed = 1;
+var fairness = args.Length > 0 && args[0] == "fairness";
+for (var i = fairness ? 1 : 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
@@ -14,12 +18,25 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--rounds":
             rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
+        case "--tosses":
+            tosses = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--seed":
+            seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
         default:
             Console.Error.WriteLine("unknown option " + args[i]);
             return 2;
     }
 }
 
+if (fairness)
+{
+    FairnessBench.Run(tosses, seed, Console.Out);
+    return 0;
+}
+
+FrameBench.Run(GameToss.Scene, frames, rounds, Console.Out);
 FrameBench.Run(DemoToss.Scene, frames, rounds, Console.Out);
 FrameBench.Run(CoinOverTable.Scene, frames, rounds, Console.Out);
 return 0;

@@ -5,7 +5,7 @@ namespace CoinToss.App;
 /// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>.</summary>
 internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int Seed, bool ListScenes)
 {
-    public const string DefaultScene = "demo";
+    public const string DefaultScene = "game";
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
     {

@@ -12,8 +12,19 @@ public sealed class FormServer : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>Completes when a client gives up on a request to "slow".</summary>
-    public TaskCompletionSource SlowRequestAborted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SlowCall> _slowCalls = new();
+
+    /// <summary>What the server saw of the requests to "slow" whose field "c" was <paramref name="tag"/>; tests share the server, so each uses its own tag.</summary>
+    public SlowCall Slow(string tag) => _slowCalls.GetOrAdd(tag, _ => new SlowCall());
+
+    public sealed class SlowCall
+    {
+        /// <summary>The request has reached the handler.</summary>
+        public TaskCompletionSource Arrived { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>The client gave up on it.</summary>
+        public TaskCompletionSource Aborted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     public async Task InitializeAsync()
     {
@@ -34,13 +45,16 @@ public sealed class FormServer : IAsyncLifetime
         });
         _app.MapPost("/slow", async context =>
         {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var call = Slow(form["c"].ToString());
+            call.Arrived.TrySetResult();
             try
             {
                 await Task.Delay(Timeout.Infinite, context.RequestAborted);
             }
             catch (OperationCanceledException)
             {
-                SlowRequestAborted.TrySetResult();
+                call.Aborted.TrySetResult();
             }
         });
         await _app.StartAsync();

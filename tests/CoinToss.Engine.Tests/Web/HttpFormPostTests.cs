@@ -93,8 +93,10 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
     [Fact]
     public async Task Disposing_a_request_in_flight_abandons_it_on_both_ends()
     {
-        var request = _client.PostForm(server.BaseUrl + "slow", [new("c", "wait")]);
-        await Task.Delay(50);
+        var call = server.Slow("dispose");
+        var request = _client.PostForm(server.BaseUrl + "slow", [new("c", "dispose")]);
+        // Abandon it only once the server holds it, or there is nothing on the far end to see the abort.
+        await call.Arrived.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.False(request.IsComplete);
 
         request.Dispose();
@@ -102,7 +104,7 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
         Assert.True(request.IsComplete);
         Assert.False(request.Succeeded);
         Assert.Equal(FormRequest.AbandonedError, request.Error);
-        await server.SlowRequestAborted.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await call.Aborted.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]

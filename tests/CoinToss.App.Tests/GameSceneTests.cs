@@ -1,0 +1,99 @@
+using System.Numerics;
+using CoinToss.App.Content;
+using CoinToss.App.Scenes;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Hosting;
+using CoinToss.Engine.Physics;
+using CoinToss.Engine.Preferences;
+using CoinToss.Engine.Rendering;
+using CoinToss.Game;
+
+namespace CoinToss.App.Tests;
+
+/// <summary>The real game scene, headless: what a player gets from a press, a hold and a release on the coin.</summary>
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-app-").FullName;
+    private readonly MemoryLog _log = new();
+    private readonly HeadlessHost _host;
+
+    public GameSceneTests()
+    {
+        _host = new HeadlessHost(_log, step: 1f / 60f, preferences: new PreferencesStore(_folder, _log));
+        _host.Load(GameScene.Name, GameScene.Build);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private Rigidbody Coin => _host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+
+    private Vector2 CoinOnScreen(Vector3 offset = default)
+    {
+        var p = Camera.MainOf(_host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + offset);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_scene_offers_six_designs_some_premium_and_starts_with_the_first()
+    {
+        _host.RunFrames(2);
+        var model = GameManager.GetInstance()!.coinModel!;
+
+        Assert.True(model.coinData.Count >= 6);
+        Assert.Contains(model.coinData, d => !d.defaultBought);
+        Assert.Equal(model.coinData.Count, model.coinData.Select(d => d.id).Distinct().Count());
+        Assert.All(model.coinData, d => Assert.NotNull(d.ico));
+        var renderer = Coin.GetComponent<MeshRenderer>()!;
+        Assert.Equal(CoinDesigns.All[0].Id + "_heads", renderer.Materials[1].Name);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 40)]
+    [InlineData(0.5f, 90)]
+    [InlineData(0.25f, 150)] // a full charge
+    public void A_toss_flies_flips_and_lands_flat_inside_the_tray(float offsetRadii, int holdFrames)
+    {
+        _host.RunFrames(60);
+        var press = CoinOnScreen(new Vector3(offsetRadii * GameScene.CoinRadius, 0f, 0f));
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Press(start, press).Release(start + holdFrames);
+        var highest = 0f;
+        var turned = 0f;
+        var lastUp = Coin.Transform.Up;
+        _host.RunFrames(holdFrames + 1);
+
+        for (var i = 0; i < 60 * 8; i++)
+        {
+            _host.RunFrame();
+            highest = MathF.Max(highest, Coin.Transform.Position.Y);
+            var up = Coin.Transform.Up;
+            turned += MathF.Acos(Math.Clamp(Vector3.Dot(up, lastUp), -1f, 1f));
+            lastUp = up;
+        }
+
+        var position = Coin.Transform.Position;
+        Assert.True(highest > 0.2f, "the coin should leave the table, highest " + highest);
+        Assert.True(turned > MathF.PI / 2f, "the coin should turn over in the air, turned " + turned + " rad");
+        Assert.True(MathF.Abs(Coin.Transform.Up.Y) > 0.95f, "the coin should rest flat, up " + Coin.Transform.Up);
+        Assert.InRange(position.Y, 0f, 0.2f);
+        Assert.InRange(MathF.Abs(position.X), 0f, GameScene.TraySize / 2f);
+        Assert.InRange(MathF.Abs(position.Z), 0f, GameScene.TraySize / 2f);
+    }
+
+    [Fact]
+    public void The_game_logs_no_errors_while_playing()
+    {
+        _host.RunFrames(60);
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Press(start, CoinOnScreen()).Release(start + 30);
+
+        _host.RunFrames(400);
+
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Equal(1, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+    }
+}
