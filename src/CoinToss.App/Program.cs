@@ -1,5 +1,7 @@
 using CoinToss.App;
+using CoinToss.App.Backend;
 using CoinToss.App.Demo;
+using CoinToss.App.Scenes;
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
@@ -14,7 +16,9 @@ if (!AppOptions.TryParse(args, out var options, out var error))
     return 2;
 }
 
-var scenes = new SceneCatalog().Add(DemoScene.Name, DemoScene.Build);
+var scenes = new SceneCatalog()
+    .Add(GameScene.Name, GameScene.Build)
+    .Add(DemoScene.Name, DemoScene.Build);
 if (options.ListScenes)
 {
     foreach (var name in scenes.Names)
@@ -35,6 +39,11 @@ var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 var preferences = new PreferencesStore(dataFolder, log);
+
+// The demo tosses a coin and nothing else; every other scene talks to the backend, embedded unless configured.
+await using var backend = options.Scene == DemoScene.Name
+    ? null
+    : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
 
 if (options.Headless)
 {

@@ -1,0 +1,70 @@
+using CoinToss.Server.Hosting;
+using Npgsql;
+
+namespace CoinToss.EndToEnd.Tests.Support;
+
+/// <summary>The real server in this process on loopback, over a fresh database: a new SQLite folder or a new PostgreSQL schema.</summary>
+public sealed class LiveServer : IAsyncDisposable
+{
+    private readonly string _dataDirectory;
+    private readonly string? _schema;
+
+    private LiveServer(EmbeddedBackend backend, string dataDirectory, string? schema)
+    {
+        Backend = backend;
+        _dataDirectory = dataDirectory;
+        _schema = schema;
+    }
+
+    public EmbeddedBackend Backend { get; }
+
+    public string BaseUrl => Backend.BaseUrl.AbsoluteUri;
+
+    public static async Task<LiveServer> StartAsync(string provider)
+    {
+        Providers.SkipUnlessAvailable(provider);
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-e2e", Guid.NewGuid().ToString("N"));
+        var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory };
+        // A wrong pass is answered after this delay; the default second only slows the refusal test down.
+        options.Settings["Admin:WrongPassDelay"] = "00:00:00.050";
+        string? schema = null;
+        if (provider == Providers.Postgres)
+        {
+            schema = "e2e_" + Guid.NewGuid().ToString("N")[..16];
+            await using (var connection = new NpgsqlConnection(Providers.PostgresConnectionString))
+            {
+                await connection.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+                await create.ExecuteNonQueryAsync();
+            }
+
+            var builder = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString) { SearchPath = schema };
+            options.Settings["Storage:Provider"] = "Postgres";
+            options.Settings["Storage:ConnectionString"] = builder.ConnectionString;
+        }
+
+        var backend = await EmbeddedBackend.StartAsync(options);
+        return new LiveServer(backend, dataDirectory, schema);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var connection = new NpgsqlConnection(Providers.PostgresConnectionString);
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind is harmless.
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Npgsql;
+
+namespace CoinToss.EndToEnd.Tests.Support;
+
+/// <summary>The databases the server runs on here: SQLite always, PostgreSQL when CI provides one.</summary>
+public static class Providers
+{
+    public const string Sqlite = "Sqlite";
+    public const string Postgres = "Postgres";
+
+    /// <summary>Connection string of a PostgreSQL test database (.ci/postgres.sh exports it).</summary>
+    public const string PostgresVariable = "COINTOSS_TEST_POSTGRES";
+
+    private static readonly Lazy<string?> PostgresProblem = new(ProbePostgres);
+
+    public static TheoryData<string> All => new() { Sqlite, Postgres };
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable);
+
+    public static void SkipUnlessAvailable(string provider)
+    {
+        if (provider == Postgres)
+        {
+            Skip.If(PostgresProblem.Value is not null, PostgresProblem.Value);
+        }
+    }
+
+    private static string? ProbePostgres()
+    {
+        if (string.IsNullOrWhiteSpace(PostgresConnectionString))
+        {
+            return $"PostgreSQL variant skipped: {PostgresVariable} is not set (CI sets it through .ci/postgres.sh).";
+        }
+
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { Timeout = 5 };
+            using var connection = new NpgsqlConnection(builder.ConnectionString);
+            connection.Open();
+            return null;
+        }
+        catch (Exception error)
+        {
+            return $"PostgreSQL variant skipped: {PostgresVariable} is set but the server is not reachable ({error.GetType().Name}: {error.Message}).";
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using CoinToss.Engine.Diagnostics;
+using Zelqo;
+
+namespace CoinToss.Game.Tests.Backend;
+
+/// <summary>The one-call channel: busy flag, failures, lost connection, reconnection and its replay.</summary>
+public sealed class ChannelTests
+{
+    [Fact]
+    public void An_http_error_status_gives_the_client_description_never_the_body()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Status("Load", 500, "Internal Server Error");
+        var result = new HTTPServer_result();
+        bool? loaded = null;
+        host.Client.Event_OnPlayerLoad += (ok, _) => loaded = ok;
+
+        host.Client.PlayerLoad("", result);
+        host.RunUntil(() => loaded is not null);
+
+        Assert.True(result.error);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", result.data);
+        Assert.False(loaded);
+        Assert.True(host.Logged(LogLevel.Error, "!!! HTTPServer.CallToServerCoroutine ERROR HTTP/1.1 500 Internal Server Error"));
+    }
+
+    [Fact]
+    public void Null_vars_send_no_v_field_and_record_an_empty_vars_send()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Reply("LevelSave", "ERROR 400 BadJson");
+        var result = new HTTPServer_result();
+
+        host.Client.LevelSave(new Level_data(1, 1), result);
+        host.RunUntil(() => !host.Client.isBussy);
+
+        Assert.False(host.LastSent.Has("v"));
+        Assert.Equal("", result.vars_send);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Lost_connection_drops_the_flag_only_with_a_subscriber(bool subscribed, bool connectedAfter)
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        var raised = 0;
+        if (subscribed)
+        {
+            host.Client.Event_LostConnection += () => raised++;
+        }
+
+        host.Web.Reply("GamesLoad", "ERROR 599 LostConnection");
+        host.Client.GamesLoad(false, null);
+        host.RunUntil(() => !host.Client.isBussy);
+
+        Assert.Equal(connectedAfter, host.Client.isConnect);
+        Assert.Equal(subscribed ? 1 : 0, raised);
+    }
+
+    [Fact]
+    public void Event_subscribers_see_the_channel_free_and_may_chain_the_next_command()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Reply("Save", "ok").Reply("Load", "{\"language\":\"Catalan\"}");
+        bool? busyDuringEvent = null;
+        Player_state? loaded = null;
+        host.Client.Event_OnPlayerSave += ok =>
+        {
+            busyDuringEvent = host.Client.isBussy;
+            Assert.True(host.Client.PlayerLoad("", null));
+        };
+        host.Client.Event_OnPlayerLoad += (_, state) => loaded = state;
+
+        host.Client.PlayerSave(new Player_state(), false, null);
+        host.RunUntil(() => loaded is not null);
+
+        Assert.False(busyDuringEvent);
+        Assert.Equal("Catalan", loaded!.language);
+    }
+
+    [Fact]
+    public void Busy_changes_are_announced_once_each_way()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        var changes = new List<bool>();
+        host.Client.Event_OnBussyChange += () => changes.Add(host.Client.isBussy);
+        host.Web.Reply("GameEnd", "17");
+
+        host.Client.GameEnd(17, null);
+        host.RunUntil(() => !host.Client.isBussy);
+
+        Assert.Equal([true, false], changes);
+    }
+
+    [Fact]
+    public void ResetAll_abandons_the_call_in_flight_and_its_handler_never_runs()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Hold("Load");
+        var events = 0;
+        host.Client.Event_OnPlayerLoad += (_, _) => events++;
+        host.Client.PlayerLoad("", null);
+
+        host.Client.ResetAll();
+        host.Frame(3);
+
+        Assert.True(host.Web.Held[0].Request.IsDisposed);
+        Assert.False(host.Client.isBussy);
+        Assert.False(host.Client.isConnect);
+        Assert.Equal(0, events);
+        Assert.True(host.Logged(LogLevel.Information, "@@@HTTPServer.ResetLocalData  isConnect:False isBussy:False"));
+    }
+
+    [Fact]
+    public void Reconnection_replays_the_interrupted_call_encrypted_for_the_new_session_key()
+    {
+        using var host = new ClientHost(configure: c => c.autoReconectOnLostConnection = true);
+        host.Connect(serverKey: 3);
+        var level = new Level_data(5, 700);
+        var result = new HTTPServer_result();
+        host.Web.Reply("LevelSave", "ERROR LostConnection")
+            .Reply("Connect", ClientHost.ConnectReply(serverKey: 8))
+            .Reply("LevelSave", "{\"levelId\":5,\"media\":100,\"efectividad\":100,\"level_data\":{\"id\":0,\"points\":700}}");
+        var connects = new List<bool>();
+        host.Client.Event_OnConnect += connects.Add;
+
+        host.Client.LevelSave(level, result);
+        Assert.True(host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy));
+
+        Assert.Equal(["LevelSave", "Connect", "LevelSave"], host.Web.Sent.Select(s => s["c"]));
+        Assert.Equal(level.ToJSON(), TestKeys.DecryptBase64(host.Web.Sent[2]["d"]!, 8));
+        Assert.Equal([true], connects);
+        Assert.True(result.success);
+        Assert.Equal(5, result.levelPrecision_data!.levelId);
+        Assert.True(host.Logged(LogLevel.Error, "RE-CONNECT"));
+        Assert.True(host.Logged(LogLevel.Error, "Reconecting ok. do previous call"));
+    }
+
+    [Fact]
+    public void A_call_started_from_the_reconnect_event_wins_and_the_replay_is_dropped()
+    {
+        using var host = new ClientHost(configure: c => c.autoReconectOnLostConnection = true);
+        host.Connect();
+        var result = new HTTPServer_result();
+        host.Web.Reply("Load", "ERROR LostConnection")
+            .Reply("Connect", ClientHost.ConnectReply())
+            .Reply("Save", "ok");
+        host.Client.Event_OnConnect += ok => host.Client.PlayerSave(new Player_state(), false, null);
+
+        host.Client.PlayerLoad("", result);
+        Assert.True(host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy));
+
+        Assert.Equal(["Load", "Connect", "Save"], host.Web.Sent.Select(s => s["c"]));
+        Assert.Null(result.data);
+        Assert.Empty(host.Web.Unexpected);
+    }
+
+    [Fact]
+    public void A_failed_reconnection_drops_the_interrupted_call()
+    {
+        using var host = new ClientHost(configure: c => c.autoReconectOnLostConnection = true);
+        host.Connect();
+        var result = new HTTPServer_result();
+        var loads = 0;
+        host.Client.Event_OnPlayerLoad += (_, _) => loads++;
+        host.Web.Reply("Load", "ERROR LostConnection").Reply("Connect", "ERROR 403 UnknownPlayer");
+
+        host.Client.PlayerLoad("", result);
+        host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy);
+        host.Frame(3);
+
+        Assert.False(host.Client.isConnect);
+        Assert.False(host.Client.isReconecting);
+        Assert.Equal(0, loads);
+        Assert.Null(result.data);
+    }
+}
