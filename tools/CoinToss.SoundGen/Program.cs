@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinToss.Engine.Audio;
 using CoinToss.SoundGen;
 
 // Writes the game's sound clips. Usage: CoinToss.SoundGen [output folder]; by default the app's Content/Sounds.
@@ -16,7 +17,8 @@ var clips = new (string Name, float[] Samples)[]
 foreach (var (name, samples) in clips)
 {
     var path = Path.Combine(output, name + ".wav");
-    WavFile.Write(path, samples, Synth.SampleRate);
+    // The engine's own WAV writer: the game loads exactly the format it knows.
+    File.WriteAllBytes(path, AudioClip.FromSamples(Path.GetFileNameWithoutExtension(path), samples, Synth.SampleRate).Data);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {samples.Length / (float)Synth.SampleRate:F3} s"));
 }
 
