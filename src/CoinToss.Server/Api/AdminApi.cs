@@ -1,0 +1,67 @@
+using System.Globalization;
+using CoinToss.Server.Protocol;
+using CoinToss.Server.Storage;
+using CoinToss.Server.Wire;
+
+namespace CoinToss.Server.Api;
+
+/// <summary>Commands that need the administrator pass phrase (sent encrypted in "d").</summary>
+internal static class AdminApi
+{
+    public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
+    {
+        app.MapCommand("LevelStatistics", needsSession: true, LevelStatisticsAsync);
+        app.MapCommand("GameNewTest", needsSession: true, GameNewTestAsync);
+        return app;
+    }
+
+    /// <summary>"v" = level id; the stored points of every player on the level, ascending.</summary>
+    internal static async ValueTask<string> LevelStatisticsAsync(CommandContext context)
+    {
+        var levelId = Variables.Int(context.Form.RequireVariables());
+        await RequireAdminAsync(context, "LevelStatistics").ConfigureAwait(false);
+        var points = await context.Store.LoadLevelPointsAsync(levelId).ConfigureAwait(false);
+        return WireJson.Write(new LevelStatisticsRecord { Points = points }, WireJson.Types.LevelStatisticsRecord);
+    }
+
+    /// <summary>
+    /// "v" = "ended,winner,players,playersNames,gameName,turno,gsn": ended "True"/"False"; players as
+    /// ".id.id."; names "name.name" in the same order; winner and turno player ids (winner "0" = none).
+    /// The reply is the new game's id.
+    /// </summary>
+    internal static async ValueTask<string> GameNewTestAsync(CommandContext context)
+    {
+        var fields = Variables.Fields(context.Form.RequireVariables(), 7, middle: 4);
+        var ended = fields[0] switch
+        {
+            "True" => true,
+            "False" => false,
+            _ => throw ApiException.BadVariables(),
+        };
+        var playerIds = fields[2].Split('.', StringSplitOptions.RemoveEmptyEntries).Select(p => Variables.Id(p)).ToArray();
+        var names = fields[3].Split('.');
+        if (playerIds.Length != 2 || names.Length != 2 || playerIds[0] == playerIds[1])
+        {
+            throw ApiException.BadVariables();
+        }
+
+        var turn = Variables.Id(fields[5]);
+        long? winner = fields[1] == "0" ? null : Variables.Id(fields[1]);
+        if (!playerIds.Contains(turn) || (winner is not null && !playerIds.Contains(winner.Value)) || (!ended && winner is not null))
+        {
+            throw ApiException.BadVariables();
+        }
+
+        var game = new TestGame(
+            Variables.Name(fields[6], required: true), Variables.Name(fields[4], required: false), playerIds, names, turn, ended, winner);
+        await RequireAdminAsync(context, "GameNewTest").ConfigureAwait(false);
+        var id = await context.Store.InsertTestGameAsync(game, context.NowMs).ConfigureAwait(false);
+        return id.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static async ValueTask RequireAdminAsync(CommandContext context, string command)
+    {
+        var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId).ConfigureAwait(false);
+    }
+}

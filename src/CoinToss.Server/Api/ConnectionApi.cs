@@ -1,0 +1,50 @@
+using CoinToss.Server.Crypto;
+using CoinToss.Server.Protocol;
+using CoinToss.Server.Storage;
+
+namespace CoinToss.Server.Api;
+
+/// <summary>Connect: "i" = "0" makes a guest; a known player token opens a fresh session.</summary>
+internal static class ConnectionApi
+{
+    public static IEndpointRouteBuilder MapConnectionApi(this IEndpointRouteBuilder app)
+    {
+        app.MapCommand("Connect", needsSession: false, ConnectAsync);
+        return app;
+    }
+
+    /// <summary>Reply "ok|playerToken|sessionToken|serverKey^clientKey^name".</summary>
+    internal static async ValueTask<string> ConnectAsync(CommandContext context)
+    {
+        var offered = context.Form.PlayerToken;
+        if (string.IsNullOrEmpty(offered))
+        {
+            throw new ApiException(ErrorCode.BadRequest, "MissingField i");
+        }
+
+        var sessionToken = Tokens.New();
+        var session = new NewSession(Tokens.Hash(sessionToken), Tokens.NewKeyIndex(), Tokens.NewKeyIndex(), context.NowMs);
+        string playerToken;
+        PlayerIdentity player;
+        if (offered == "0")
+        {
+            playerToken = Tokens.New();
+            player = await context.Store.CreateGuestAsync(Tokens.Hash(playerToken), session).ConfigureAwait(false);
+        }
+        else
+        {
+            if (offered.Length > 128)
+            {
+                throw new ApiException(ErrorCode.Forbidden, "UnknownPlayer");
+            }
+
+            playerToken = offered;
+            player = await context.Store.ConnectAsync(Tokens.Hash(offered), session).ConfigureAwait(false)
+                ?? throw new ApiException(ErrorCode.Forbidden, "UnknownPlayer");
+        }
+
+        return string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"ok|{playerToken}|{sessionToken}|{session.ServerKey}^{session.ClientKey}^{player.Name}");
+    }
+}

@@ -1,0 +1,37 @@
+using CoinToss.Server.Protocol;
+using CoinToss.Server.Wire;
+
+namespace CoinToss.Server.Api;
+
+/// <summary>Save and Load of the player record.</summary>
+internal static class PlayerApi
+{
+    public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder app)
+    {
+        app.MapCommand("Save", needsSession: true, SaveAsync);
+        app.MapCommand("Load", needsSession: true, LoadAsync);
+        return app;
+    }
+
+    /// <summary>"v" = "1" replaces the stored record whole; "0" updates it (see PlayerStateMerge).</summary>
+    internal static async ValueTask<string> SaveAsync(CommandContext context)
+    {
+        var reset = context.Form.RequireVariables() switch
+        {
+            "1" => true,
+            "0" => false,
+            _ => throw ApiException.BadVariables(),
+        };
+        var state = WireJson.Read(await context.DecryptPayloadAsync().ConfigureAwait(false), WireJson.Types.PlayerStateRecord);
+        await context.Store.SavePlayerStateAsync(context.Session.PlayerId, state, reset).ConfigureAwait(false);
+        return "ok";
+    }
+
+    /// <summary>The stored record; the variables are free-form and not read.</summary>
+    internal static async ValueTask<string> LoadAsync(CommandContext context)
+    {
+        var state = await context.Store.LoadPlayerStateAsync(context.Session.PlayerId).ConfigureAwait(false)
+            ?? throw new ApiException(ErrorCode.NotFound, "NoPlayerState");
+        return WireJson.Write(state, WireJson.Types.PlayerStateRecord);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Security.Cryptography;
+using System.Text;
+using CoinToss.Server.Protocol;
+
+namespace CoinToss.Server.Crypto;
+
+/// <summary>
+/// Reverses the client's payload encoding: "," separated Base64 RSA blocks (PKCS#1 v1.5, one per
+/// 100 characters of Base64 text), decrypted with the server key the session was given, joined,
+/// and Base64-decoded to UTF-8 text.
+/// </summary>
+internal sealed class PayloadCipher : IDisposable
+{
+    private const int BlockBytes = KeyRing.KeyBits / 8;
+    private const int MaxPlainBytesPerBlock = BlockBytes - 11;
+
+    private readonly string[] _privateDocuments;
+
+
+    // RSA objects are not documented as safe for concurrent use, so each thread keeps its own set.
+    private readonly ThreadLocal<RSA?[]> _perThread;
+
+    public PayloadCipher(KeyRing keys)
+    {
+        _privateDocuments = keys.ServerPrivateKeys.ToArray();
+        _perThread = new ThreadLocal<RSA?[]>(() => new RSA?[KeyRing.Count], trackAllValues: true);
+    }
+
+    public ValueTask<string> DecryptAsync(string payload, int keyIndex) => ValueTask.FromResult(Decrypt(payload, keyIndex));
+
+    /// <summary>Decrypts a payload. Every fault of the ciphertext gets the same reply, so the server is no padding oracle.</summary>
+    public string Decrypt(string payload, int keyIndex)
+    {
+        if ((uint)keyIndex >= KeyRing.Count)
+        {
+            throw new ApiException(ErrorCode.BadRequest, "BadKeyIndex");
+        }
+
+        if (payload.Length == 0)
+        {
+            throw new ApiException(ErrorCode.BadRequest, "EmptyPayload");
+        }
+
+        var rsa = Rsa(keyIndex);
+        var blockCount = 1;
+        foreach (var c in payload)
+        {
+            if (c == ',')
+            {
+                blockCount++;
+            }
+        }
+
+        var joined = new byte[blockCount * MaxPlainBytesPerBlock];
+        var joinedLength = 0;
+        Span<byte> cipher = stackalloc byte[BlockBytes + 3];
+        var rest = payload.AsSpan();
+        var failed = false;
+        while (true)
+        {
+            var comma = rest.IndexOf(',');
+            var piece = comma < 0 ? rest : rest[..comma];
+            if (!Convert.TryFromBase64Chars(piece, cipher, out var cipherLength) || cipherLength != BlockBytes)
+            {
+                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+            }
+
+            if (!failed)
+            {
+                try
+                {
+                    if (!rsa.TryDecrypt(cipher[..BlockBytes], joined.AsSpan(joinedLength), RSAEncryptionPadding.Pkcs1, out var written))
+                    {
+                        failed = true;
+                    }
+                    else
+                    {
+                        joinedLength += written;
+                    }
+                }
+                catch (CryptographicException)
+                {
+                    failed = true;
+                }
+            }
+
+            if (comma < 0)
+            {
+                break;
+            }
+
+            rest = rest[(comma + 1)..];
+        }
+
+        if (failed)
+        {
+            throw BadPayload();
+        }
+
+        var inner = new byte[joinedLength / 4 * 3 + 3];
+        if (!Convert.TryFromBase64Chars(Encoding.ASCII.GetString(joined, 0, joinedLength), inner, out var innerLength))
+        {
+            throw BadPayload();
+        }
+
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(inner, 0, innerLength);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw BadPayload();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in _perThread.Values)
+        {
+            foreach (var rsa in set)
+            {
+                rsa?.Dispose();
+            }
+        }
+
+        _perThread.Dispose();
+    }
+
+    private static ApiException BadPayload() => new(ErrorCode.BadRequest, "BadPayload");
+
+    private RSA Rsa(int keyIndex)
+    {
+        var set = _perThread.Value!;
+        var rsa = set[keyIndex];
+        if (rsa is null)
+        {
+            rsa = RSA.Create();
+            rsa.FromXmlString(_privateDocuments[keyIndex]);
+            set[keyIndex] = rsa;
+        }
+
+        return rsa;
+    }
+}

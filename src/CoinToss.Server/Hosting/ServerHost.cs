@@ -1,0 +1,116 @@
+using CoinToss.Server.Api;
+using CoinToss.Server.Crypto;
+using CoinToss.Server.Options;
+using CoinToss.Server.Protocol;
+using CoinToss.Server.Storage;
+using CoinToss.Server.Storage.Postgres;
+using CoinToss.Server.Storage.Sqlite;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace CoinToss.Server.Hosting;
+
+/// <summary>Builds the server: settings, keys, pass phrase, store, and the command endpoints.</summary>
+internal static class ServerHost
+{
+    public const string DatabaseFile = "cointoss.db";
+
+    public static async Task<WebApplication> BuildAsync(
+        string[] args,
+        Action<WebApplicationBuilder>? configure = null,
+        bool useFileSettings = true,
+        Action<WebApplication>? configureApp = null,
+        CancellationToken cancellation = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (!useFileSettings)
+        {
+            builder.Configuration.Sources.Clear();
+        }
+
+        configure?.Invoke(builder);
+
+        var configuration = builder.Configuration;
+        var dataDirectory = DataFolder.Resolve(configuration);
+        DataFolder.Create(dataDirectory);
+
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+
+        var services = builder.Services;
+        services.Configure<StorageOptions>(configuration.GetSection(StorageOptions.Section));
+        services.Configure<AdminOptions>(configuration.GetSection(AdminOptions.Section));
+        services.Configure<SessionLifetimeOptions>(configuration.GetSection(SessionLifetimeOptions.Section));
+        services.Configure<ProtocolOptions>(configuration.GetSection(ProtocolOptions.Section));
+        services.Configure<GamesOptions>(configuration.GetSection(GamesOptions.Section));
+        services.Configure<ServerOptions>(o => o.DataDirectory = dataDirectory);
+        services.TryAddSingleton(TimeProvider.System);
+
+        var keys = KeyRing.LoadOrCreate(dataDirectory);
+        var admin = configuration.GetSection(AdminOptions.Section).Get<AdminOptions>() ?? new AdminOptions();
+        services.AddSingleton(keys);
+        services.AddSingleton(AdminPassPhrase.Resolve(admin.PassPhrase, dataDirectory));
+        services.AddSingleton<PayloadCipher>();
+        services.AddSingleton<AdminGate>();
+        services.AddSingleton<CommandServices>();
+        services.AddSingleton<CommandRunner>();
+        services.AddSingleton<IGameStore>(sp => CreateStore(
+            sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
+
+        var maxBody = configuration.GetSection(ProtocolOptions.Section).Get<ProtocolOptions>()?.MaxBodyBytes ?? new ProtocolOptions().MaxBodyBytes;
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // The command reader enforces the real limit with its own error reply; this is the backstop.
+            kestrel.Limits.MaxRequestBodySize = (long)maxBody + 4096;
+        });
+
+        var app = builder.Build();
+        var pathBase = configuration[ServerOptions.Section + ":PathBase"];
+        if (!string.IsNullOrEmpty(pathBase))
+        {
+            app.UsePathBase(pathBase);
+        }
+
+        app.MapConnectionApi()
+            .MapPlayerApi()
+            .MapLevelsApi()
+            .MapGamesApi()
+            .MapAdminApi();
+        app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
+            runner.RunAsync(
+                http, "unknown", needsSession: false, _ => throw new ApiException(ErrorCode.NotFound, "UnknownCommand"), checkCommandField: false));
+        app.MapGet("/health", () => "ok");
+        configureApp?.Invoke(app);
+
+        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
+        return app;
+    }
+
+    private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)
+    {
+        switch (options.Provider)
+        {
+            case StorageProvider.Postgres:
+                if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                {
+                    throw new InvalidOperationException("Storage:ConnectionString is required for the PostgreSQL provider.");
+                }
+
+                return new PostgresGameStore(options.ConnectionString);
+            default:
+                var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
+                    ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)
+                    : options.ConnectionString;
+                return new SqliteGameStore(connectionString, options.WriteBatchSize, loggers.CreateLogger<SqliteGameStore>());
+        }
+    }
+}

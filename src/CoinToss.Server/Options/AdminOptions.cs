@@ -1,0 +1,16 @@
+namespace CoinToss.Server.Options;
+
+/// <summary>The administrator pass phrase of the admin commands ("Admin" section).</summary>
+public sealed class AdminOptions
+{
+    public const string Section = "Admin";
+
+    /// <summary>When empty, a generated phrase is kept in the data folder (file "admin-pass.txt", mode 0600).</summary>
+    public string? PassPhrase { get; set; }
+
+    /// <summary>How long a wrong pass phrase is held before its refusal is sent; wrong passes are handled one at a time.</summary>
+    public TimeSpan WrongPassDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Wrong passes allowed to wait for their turn; beyond that admin commands are refused unchecked.</summary>
+    public int MaxWaitingWrongPasses { get; set; } = 16;
+}

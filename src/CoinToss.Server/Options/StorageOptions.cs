@@ -1,0 +1,24 @@
+namespace CoinToss.Server.Options;
+
+public enum StorageProvider
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>Where the server keeps its data ("Storage" section).</summary>
+public sealed class StorageOptions
+{
+    public const string Section = "Storage";
+
+    public StorageProvider Provider { get; set; } = StorageProvider.Sqlite;
+
+    /// <summary>
+    /// ADO.NET connection string. Empty for SQLite means the file "cointoss.db" in the data folder;
+    /// required for PostgreSQL.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Most write commands that the SQLite writer folds into one transaction (one fsync).</summary>
+    public int WriteBatchSize { get; set; } = 1024;
+}

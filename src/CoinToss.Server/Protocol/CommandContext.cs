@@ -1,0 +1,30 @@
+using CoinToss.Server.Crypto;
+using CoinToss.Server.Storage;
+
+namespace CoinToss.Server.Protocol;
+
+/// <summary>What a command handler gets: the form, the caller's session (null for Connect) and the services.</summary>
+internal sealed class CommandContext
+{
+    public CommandContext(CommandForm form, SessionInfo? session, CommandServices services)
+    {
+        Form = form;
+        SessionOrNull = session;
+        Services = services;
+    }
+
+    public CommandForm Form { get; }
+
+    public SessionInfo? SessionOrNull { get; }
+
+    public SessionInfo Session => SessionOrNull ?? throw ApiException.LostConnection();
+
+    public CommandServices Services { get; }
+
+    public IGameStore Store => Services.Store;
+
+    public long NowMs => Services.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The "d" payload decrypted with the session's server key.</summary>
+    public ValueTask<string> DecryptPayloadAsync() => Services.Cipher.DecryptAsync(Form.RequirePayload(), Session.ServerKey);
+}

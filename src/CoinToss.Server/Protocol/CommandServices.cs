@@ -1,0 +1,31 @@
+using CoinToss.Server.Crypto;
+using CoinToss.Server.Options;
+using CoinToss.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace CoinToss.Server.Protocol;
+
+/// <summary>The services every command handler may use, gathered once.</summary>
+internal sealed class CommandServices(
+    IGameStore store,
+    PayloadCipher cipher,
+    AdminGate admin,
+    TimeProvider time,
+    IOptions<ProtocolOptions> protocol,
+    IOptions<GamesOptions> games,
+    IOptions<SessionLifetimeOptions> sessions)
+{
+    public IGameStore Store { get; } = store;
+
+    public PayloadCipher Cipher { get; } = cipher;
+
+    public AdminGate Admin { get; } = admin;
+
+    public TimeProvider Time { get; } = time;
+
+    public ProtocolOptions Protocol { get; } = protocol.Value;
+
+    public GamesOptions Games { get; } = games.Value;
+
+    public SessionLifetimeOptions Sessions { get; } = sessions.Value;
+}

@@ -1,0 +1,49 @@
+using CoinToss.Server.Wire;
+
+namespace CoinToss.Server.Storage;
+
+/// <summary>
+/// Everything the commands keep. Each call is one transaction: it is written whole or not at all,
+/// and a refusal (an <see cref="Protocol.ApiException"/>) writes nothing.
+/// </summary>
+internal interface IGameStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken cancellation);
+
+    Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session);
+
+    /// <summary>Opens a new session for a known player, ending the earlier one; null for an unknown token.</summary>
+    Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session);
+
+    Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash);
+
+    Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs);
+
+    Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset);
+
+    Task<PlayerStateRecord?> LoadPlayerStateAsync(long playerId);
+
+    Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs);
+
+    Task<StoredLevel?> LoadLevelAsync(long playerId, int levelId);
+
+    Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId);
+
+    /// <summary>The caller and up to 2×range neighbours on the level, best first.</summary>
+    Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range);
+
+    Task<IReadOnlyList<int>> LoadLevelPointsAsync(int levelId);
+
+    Task<GameRow> NewGameAsync(long playerId, string gsn, string name, int maxPlayers, int openGamesLimit, long nowMs);
+
+    Task<GameRow> PlayAsync(long playerId, string gsn, long gameId, int status, GameStateRecord state, long nowMs);
+
+    Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed);
+
+    Task<GameRow?> LoadGameAsync(long playerId, string gsn, long gameId);
+
+    /// <summary>Records the player's acknowledgement of a finished game; false when there is none to give.</summary>
+    Task<bool> EndGameAsync(long playerId, string gsn, long gameId, long nowMs);
+
+    Task<long> InsertTestGameAsync(TestGame game, long nowMs);
+}

@@ -1,0 +1,83 @@
+using CoinToss.Server.Wire;
+
+namespace CoinToss.Server.Storage;
+
+/// <summary>Statements of players and sessions, shared by both providers.</summary>
+internal static class PlayerSql
+{
+    /// <summary>Names are a five-character prefix and the player's id.</summary>
+    public const string NamePrefix = "Guest";
+
+    public static async ValueTask<PlayerIdentity> CreateGuestAsync(SqlSession s, byte[] playerTokenHash, NewSession session)
+    {
+        var id = await s.ScalarAsync(
+            "INSERT INTO players (token_hash, name, created_ms) VALUES (@h, '', @now) RETURNING id",
+            ("@h", playerTokenHash), ("@now", session.NowMs)).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("No id returned for a new player.");
+        var name = NamePrefix + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await s.ExecuteAsync("UPDATE players SET name = @n WHERE id = @id", ("@n", name), ("@id", id)).ConfigureAwait(false);
+        await OpenSessionAsync(s, id, session).ConfigureAwait(false);
+        return new PlayerIdentity(id, name);
+    }
+
+    public static async ValueTask<PlayerIdentity?> ConnectAsync(SqlSession s, byte[] playerTokenHash, NewSession session)
+    {
+        var player = await s.QuerySingleAsync(
+            "SELECT id, name FROM players WHERE token_hash = @h",
+            r => new PlayerIdentity(r.GetInt64(0), r.GetString(1)),
+            ("@h", playerTokenHash)).ConfigureAwait(false);
+        if (player is not null)
+        {
+            await OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
+        }
+
+        return player;
+    }
+
+    public static ValueTask<SessionInfo?> FindSessionAsync(SqlSession s, byte[] sessionTokenHash) =>
+        s.QuerySingleAsync(
+            "SELECT s.player_id, p.name, s.server_key, s.client_key, s.last_seen_ms FROM sessions s " +
+            "JOIN players p ON p.id = s.player_id WHERE s.token_hash = @h",
+            r => new SessionInfo(r.GetInt64(0), r.GetString(1), (int)r.GetInt64(2), (int)r.GetInt64(3), r.GetInt64(4)),
+            ("@h", sessionTokenHash));
+
+    public static async ValueTask TouchSessionAsync(SqlSession s, byte[] sessionTokenHash, long nowMs) =>
+        await s.ExecuteAsync(
+            "UPDATE sessions SET last_seen_ms = @now WHERE token_hash = @h AND last_seen_ms < @now",
+            ("@now", nowMs), ("@h", sessionTokenHash)).ConfigureAwait(false);
+
+    public static async ValueTask<string?> LoadStateJsonAsync(SqlSession s, long playerId, bool forUpdate)
+    {
+        var rows = await s.QueryAsync(
+            "SELECT state_json FROM players p WHERE id = @id" + (forUpdate ? s.Dialect.ForUpdateOf("p") : ""),
+            r => r.IsDBNull(0) ? null : r.GetString(0),
+            ("@id", playerId)).ConfigureAwait(false);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public static async ValueTask SaveStateAsync(SqlSession s, long playerId, PlayerStateRecord state, bool reset)
+    {
+        var stored = state;
+        if (!reset)
+        {
+            var json = await LoadStateJsonAsync(s, playerId, forUpdate: true).ConfigureAwait(false);
+            if (json is not null)
+            {
+                stored = PlayerStateMerge.Update(WireJson.Read(json, WireJson.Types.PlayerStateRecord), state);
+            }
+        }
+
+        await s.ExecuteAsync(
+            "UPDATE players SET state_json = @j WHERE id = @id",
+            ("@j", WireJson.Write(stored, WireJson.Types.PlayerStateRecord)), ("@id", playerId)).ConfigureAwait(false);
+    }
+
+    private static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>
+        await s.ExecuteAsync(
+            "INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
+            "VALUES (@p, @h, @sk, @ck, @now, @now) ON CONFLICT (player_id) DO UPDATE SET " +
+            "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
+            "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms",
+            ("@p", playerId), ("@h", session.TokenHash), ("@sk", (long)session.ServerKey), ("@ck", (long)session.ClientKey),
+            ("@now", session.NowMs)).ConfigureAwait(false);
+}

@@ -1,0 +1,84 @@
+using System.Data;
+using Npgsql;
+
+namespace CoinToss.Server.Storage.Postgres;
+
+/// <summary>
+/// PostgreSQL through Npgsql: every unit is one READ COMMITTED transaction with row locks where it
+/// reads before it writes. Concurrent commits share WAL flushes (the server's own group commit).
+/// A unit that loses a race on a unique key, a deadlock or a serialisation check is run again.
+/// </summary>
+internal sealed class PostgresGameStore : SqlGameStore
+{
+    private const int Attempts = 5;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresGameStore(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+
+        _dataSource = builder.Build();
+    }
+
+    public override async Task InitializeAsync(CancellationToken cancellation)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+        await using var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false);
+        // Several servers may start on one database at once; the lock makes schema creation one at a time.
+        await session.ExecuteAsync("SELECT pg_advisory_lock(7410417)").ConfigureAwait(false);
+        try
+        {
+            await Schema.CreateAsync(session).ConfigureAwait(false);
+        }
+        finally
+        {
+            await session.ExecuteAsync("SELECT pg_advisory_unlock(7410417)").ConfigureAwait(false);
+        }
+    }
+
+    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync().ConfigureAwait(false);
+
+    protected override Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false) =>
+        RunAsync(work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.ReadCommitted);
+
+    protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
+        RunAsync(work, IsolationLevel.ReadCommitted);
+
+    protected override Task<TResult> WriteThenReadAsync<TWrite, TResult>(
+        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read) =>
+        RunAsync(
+            async s =>
+            {
+                var written = await write(s).ConfigureAwait(false);
+                return await read(s, written).ConfigureAwait(false);
+            },
+            IsolationLevel.ReadCommitted);
+
+    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(isolation).ConfigureAwait(false);
+            var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
+            try
+            {
+                var result = await work(session).ConfigureAwait(false);
+                await transaction.CommitAsync().ConfigureAwait(false);
+                return result;
+            }
+            catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
+            {
+                await transaction.RollbackAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static bool IsRetryable(PostgresException error) =>
+        error.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
+}

@@ -1,0 +1,112 @@
+using CoinToss.Server.Wire;
+
+namespace CoinToss.Server.Storage;
+
+/// <summary>
+/// The store over SQL, provider-neutral: each operation is a read or a write unit, and the
+/// provider decides how a unit gets a connection and a transaction.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    public abstract Task InitializeAsync(CancellationToken cancellation);
+
+    public abstract ValueTask DisposeAsync();
+
+    public Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session) =>
+        WriteAsync(s => PlayerSql.CreateGuestAsync(s, playerTokenHash, session));
+
+    public Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session) =>
+        WriteAsync(s => PlayerSql.ConnectAsync(s, playerTokenHash, session));
+
+    public Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
+        ReadAsync(s => PlayerSql.FindSessionAsync(s, sessionTokenHash));
+
+    public Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs) =>
+        WriteAsync(async s =>
+        {
+            await PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs).ConfigureAwait(false);
+            return true;
+        });
+
+    public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset) =>
+        WriteAsync(async s =>
+        {
+            await PlayerSql.SaveStateAsync(s, playerId, state, reset).ConfigureAwait(false);
+            return true;
+        });
+
+    public async Task<PlayerStateRecord?> LoadPlayerStateAsync(long playerId)
+    {
+        var json = await ReadAsync(s => PlayerSql.LoadStateJsonAsync(s, playerId, forUpdate: false)).ConfigureAwait(false);
+        return json is null ? null : WireJson.Read(json, WireJson.Types.PlayerStateRecord);
+    }
+
+    public async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs)
+    {
+        var playerId = player.Id;
+        // A lower score changes nothing: answer it from a read, without queuing for the writer.
+        var (refused, seen) = await ReadAsync(async s =>
+        {
+            var stored = await LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
+            if (stored is null || stored.Points <= points)
+            {
+                return ((LevelSaveResult?)null, stored?.Points);
+            }
+
+            var standing = await LevelSql.ReadStandingAsync(s, levelId, stored.Points).ConfigureAwait(false);
+            return (new LevelSaveResult(false, stored, standing), stored.Points);
+        }, snapshot: true).ConfigureAwait(false);
+        if (refused is not null)
+        {
+            return refused;
+        }
+
+        return await WriteThenReadAsync(
+            s => LevelSql.TrySaveAsync(s, player, levelId, points, stateJson, nowMs, seen),
+            async (s, saved) =>
+            {
+                var standing = await LevelSql.ReadStandingAsync(s, levelId, saved.Stored.Points).ConfigureAwait(false);
+                return new LevelSaveResult(saved.Accepted, saved.Stored, standing);
+            }).ConfigureAwait(false);
+    }
+
+    public Task<StoredLevel?> LoadLevelAsync(long playerId, int levelId) =>
+        ReadAsync(s => LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false));
+
+    public Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId) =>
+        ReadAsync(s => LevelSql.LoadLevelsAsync(s, playerId));
+
+    public Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range) =>
+        ReadAsync(s => LevelSql.LoadRivalsAsync(s, playerId, levelId, range), snapshot: true);
+
+    public Task<IReadOnlyList<int>> LoadLevelPointsAsync(int levelId) =>
+        ReadAsync(s => LevelSql.LoadPointsAsync(s, levelId));
+
+    public Task<GameRow> NewGameAsync(long playerId, string gsn, string name, int maxPlayers, int openGamesLimit, long nowMs) =>
+        WriteAsync(s => GameSql.NewGameAsync(s, playerId, gsn, name, maxPlayers, openGamesLimit, nowMs));
+
+    public Task<GameRow> PlayAsync(long playerId, string gsn, long gameId, int status, GameStateRecord state, long nowMs) =>
+        WriteAsync(s => GameSql.PlayAsync(s, playerId, gsn, gameId, status, state, nowMs));
+
+    public Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed) =>
+        ReadAsync(s => GameSql.LoadGamesAsync(s, playerId, gsn, endedListed));
+
+    public Task<GameRow?> LoadGameAsync(long playerId, string gsn, long gameId) =>
+        ReadAsync(s => GameSql.LoadGameAsync(s, playerId, gsn, gameId, forUpdate: false), snapshot: true);
+
+    public Task<bool> EndGameAsync(long playerId, string gsn, long gameId, long nowMs) =>
+        WriteAsync(s => GameSql.EndGameAsync(s, playerId, gsn, gameId, nowMs));
+
+    public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
+        WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
+
+    /// <summary>Runs a read; with <paramref name="snapshot"/> its statements see one consistent state.</summary>
+    protected abstract Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false);
+
+    /// <summary>Runs a write unit in its own transaction; it is durable when the task completes.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work);
+
+    /// <summary>A write unit, then a read that sees it (and perhaps later writes).</summary>
+    protected abstract Task<TResult> WriteThenReadAsync<TWrite, TResult>(
+        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read);
+}

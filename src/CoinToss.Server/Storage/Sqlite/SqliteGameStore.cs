@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace CoinToss.Server.Storage.Sqlite;
+
+/// <summary>
+/// SQLite in WAL mode with synchronous FULL: every acknowledged write is on disk. One writer
+/// connection (see <see cref="SqliteWriter"/>) and a pool of read-only connections that read
+/// alongside it.
+/// </summary>
+internal sealed partial class SqliteGameStore : SqlGameStore
+{
+    private readonly string _connectionString;
+    private readonly int _batchSize;
+    private readonly ILogger _logger;
+    private readonly ConcurrentBag<SqlSession> _readers = [];
+
+    // Reads run synchronously on the caller's thread, so more of them at once than cores only adds connections.
+    private readonly SemaphoreSlim _readerSlots = new(Environment.ProcessorCount * 2);
+    private readonly CancellationTokenSource _stopping = new();
+    private SqliteWriter? _writer;
+    private Task? _checkpointer;
+
+    public SqliteGameStore(string connectionString, int batchSize, ILogger logger)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString)
+        {
+            // Connections live in this store's own pools, with their prepared statements.
+            Pooling = false,
+        };
+        _connectionString = builder.ToString();
+        _batchSize = batchSize;
+        _logger = logger;
+        var file = builder.DataSource;
+        if (!string.IsNullOrEmpty(file) && !file.StartsWith(':'))
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+    }
+
+    public override async Task InitializeAsync(CancellationToken cancellation)
+    {
+        var writer = await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false);
+        await Schema.CreateAsync(writer).ConfigureAwait(false);
+        // Commits only append to the WAL; copying it back into the database happens beside them.
+        await writer.ExecuteAsync("PRAGMA wal_autocheckpoint = 0").ConfigureAwait(false);
+        _writer = new SqliteWriter(writer, _batchSize, _logger);
+        var checkpoints = await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false);
+        _checkpointer = Task.Run(() => CheckpointLoopAsync(checkpoints, _stopping.Token), CancellationToken.None);
+    }
+
+    /// <summary>
+    /// A passive checkpoint every half second on a connection of its own: it never blocks the writer
+    /// or the readers, and keeps the WAL short.
+    /// </summary>
+    private async Task CheckpointLoopAsync(SqlSession session, CancellationToken stopping)
+    {
+        await using (session.ConfigureAwait(false))
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(500), stopping).ConfigureAwait(false);
+                    await session.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+                catch (SqliteException error)
+                {
+                    LogCheckpointFailed(_logger, error.SqliteErrorCode, error.Message);
+                }
+            }
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.ConfigureAwait(false);
+        }
+
+        _stopping.Dispose();
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+
+        while (_readers.TryTake(out var reader))
+        {
+            await reader.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _readerSlots.Dispose();
+    }
+
+    protected override async Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false)
+    {
+        await _readerSlots.WaitAsync().ConfigureAwait(false);
+        SqlSession? reader = null;
+        var healthy = false;
+        try
+        {
+            if (!_readers.TryTake(out reader))
+            {
+                reader = await OpenAsync(readOnly: true, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            if (snapshot)
+            {
+                await reader.ExecuteAsync("BEGIN").ConfigureAwait(false);
+            }
+
+            try
+            {
+                var result = await work(reader).ConfigureAwait(false);
+                healthy = true;
+                return result;
+            }
+            finally
+            {
+                if (snapshot)
+                {
+                    await reader.ExecuteAsync("COMMIT").ConfigureAwait(false);
+                }
+            }
+        }
+        finally
+        {
+            if (reader is not null)
+            {
+                if (healthy)
+                {
+                    _readers.Add(reader);
+                }
+                else
+                {
+                    await reader.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+
+            _readerSlots.Release();
+        }
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
+        (_writer ?? throw new InvalidOperationException("The store is not initialised.")).EnqueueAsync(work);
+
+    protected override async Task<TResult> WriteThenReadAsync<TWrite, TResult>(
+        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)
+    {
+        var written = await WriteAsync(write).ConfigureAwait(false);
+        return await ReadAsync(s => read(s, written), snapshot: true).ConfigureAwait(false);
+    }
+
+    private async Task<SqlSession> OpenAsync(bool readOnly, CancellationToken cancellation)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellation).ConfigureAwait(false);
+        var session = new SqlSession(connection, Storage.SqlDialect.Sqlite, cacheCommands: true);
+        await session.ExecuteAsync("PRAGMA busy_timeout = 10000").ConfigureAwait(false);
+        if (readOnly)
+        {
+            await session.ExecuteAsync("PRAGMA query_only = 1").ConfigureAwait(false);
+        }
+        else
+        {
+            await session.ExecuteAsync("PRAGMA journal_mode = WAL").ConfigureAwait(false);
+            await session.ExecuteAsync("PRAGMA synchronous = FULL").ConfigureAwait(false);
+            await session.ExecuteAsync("PRAGMA foreign_keys = ON").ConfigureAwait(false);
+        }
+
+        // KiB of page cache per connection; the writer touches index pages all over large levels.
+        await session.ExecuteAsync(readOnly ? "PRAGMA cache_size = -65536" : "PRAGMA cache_size = -262144").ConfigureAwait(false);
+        // No memory-mapped I/O: remapping a growing file from many threads costs more than reads do.
+        await session.ExecuteAsync("PRAGMA mmap_size = 0").ConfigureAwait(false);
+        return session;
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "SQLite checkpoint failed: {Code} {Message}")]
+    private static partial void LogCheckpointFailed(ILogger logger, int code, string message);
+}

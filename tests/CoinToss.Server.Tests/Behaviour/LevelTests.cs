@@ -1,0 +1,211 @@
+using System.Text.Json.Nodes;
+using CoinToss.Server.Tests.Support;
+
+namespace CoinToss.Server.Tests.Behaviour;
+
+public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    /// <summary>The level arithmetic as the client recomputes it from the list of stored points.</summary>
+    private static (int Media, int Efectividad) Expected(IReadOnlyList<int> points, int p)
+    {
+        var mean = (int)(points.Sum(x => (long)x) / points.Count);
+        var media = mean == 0 ? 0 : (int)MathF.Round((float)p / mean * 100f, MidpointRounding.ToEven);
+        var below = (int)MathF.Round((float)points.Count(x => x < p) / points.Count * 100f, MidpointRounding.ToEven);
+        return (media, below == 0 && media == 100 ? 100 : below);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Equal_and_higher_scores_are_stored_and_a_lower_one_returns_the_stored_record(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var client = await server.GuestAsync();
+        var level = server.NewLevelId();
+
+        var first = WireClient.Json(await client.LevelSaveAsync(level, 500, "first"));
+        var equal = WireClient.Json(await client.LevelSaveAsync(level, 500, "equal"));
+        var lower = WireClient.Json(await client.LevelSaveAsync(level, 499, "lower"));
+        var higher = WireClient.Json(await client.LevelSaveAsync(level, 501, "higher", 9, 0.1f));
+
+        foreach (var accepted in new[] { first, equal, higher })
+        {
+            Assert.Equal(level, (int)accepted["levelId"]!);
+            Assert.True((int)accepted["level_data"]!["id"]! < 1);
+        }
+
+        Assert.Equal(level, (int)lower["levelId"]!);
+        Assert.Equal(level, (int)lower["level_data"]!["id"]!);
+        Assert.Equal(500, (int)lower["level_data"]!["points"]!);
+        Assert.Equal("equal", (string)lower["level_data"]!["state"]!["stringvar"]!);
+        Assert.Equal(client.Name, (string)lower["level_data"]!["playerName"]!);
+
+        var loaded = WireClient.Json(await client.CommandAsync("LevelLoad", level + ",free text"));
+        Assert.Equal(501, (int)loaded["points"]!);
+        Assert.Equal(level, (int)loaded["id"]!);
+        Assert.Equal(0.1f, (float)loaded["state"]!["floatvar"]!);
+        Assert.Equal(9, (int)loaded["state"]!["intvar"]!);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Standing_follows_the_level_arithmetic_over_every_players_stored_score(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        int[] scores = [2, 2, 2, 2, 2, 3, 3, 43, 4, 4, 4];
+        var stored = new List<int>();
+        foreach (var points in scores)
+        {
+            var client = await server.GuestAsync();
+            var reply = WireClient.Json(await client.LevelSaveAsync(level, points));
+            stored.Add(points);
+            var (media, efectividad) = Expected(stored, points);
+            Assert.Equal(media, (int)reply["media"]!);
+            Assert.Equal(efectividad, (int)reply["efectividad"]!);
+        }
+
+        // The eleven scores: mean 71 / 11 = 6; a twelfth player with 6 is the average, 10 of 12 below.
+        var last = await server.GuestAsync();
+        var six = WireClient.Json(await last.LevelSaveAsync(level, 6));
+        Assert.Equal(100, (int)six["media"]!);
+        Assert.Equal(83, (int)six["efectividad"]!);
+
+        // A refused save reports the standing of the stored, better score.
+        var refused = WireClient.Json(await last.LevelSaveAsync(level, 1));
+        Assert.Equal(100, (int)refused["media"]!);
+        Assert.Equal(83, (int)refused["efectividad"]!);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Nobody_below_at_the_average_is_full_effectiveness(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        JsonNode reply = null!;
+        for (var i = 0; i < 3; i++)
+        {
+            reply = WireClient.Json(await (await server.GuestAsync()).LevelSaveAsync(level, 5));
+        }
+
+        Assert.Equal(100, (int)reply["media"]!);
+        Assert.Equal(100, (int)reply["efectividad"]!);
+        var statistics = await AdminStatisticsAsync(server, level);
+        Assert.Equal([5, 5, 5], statistics);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Improving_a_score_moves_it_in_the_count_of_scores_below(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        int[] others = [-70000, -1, 0, 255, 256, 70000, 16777216, int.MaxValue];
+        foreach (var points in others)
+        {
+            Assert.StartsWith("{", await (await server.GuestAsync()).LevelSaveAsync(level, points), StringComparison.Ordinal);
+        }
+
+        var mover = await server.GuestAsync();
+        foreach (var points in new[] { int.MinValue, -2, 1, 256, 257, 65536, 16777217, int.MaxValue })
+        {
+            var reply = WireClient.Json(await mover.LevelSaveAsync(level, points));
+            var all = others.Append(points).ToList();
+            Assert.Equal(Expected(all, points).Efectividad, (int)reply["efectividad"]!);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Concurrent_saves_keep_the_level_aggregates_equal_to_the_stored_scores(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => server.GuestAsync()));
+        var random = new Random(7);
+        var saves = players.SelectMany(p => Enumerable.Range(0, 6).Select(_ => (Player: p, Points: random.Next(-300, 300)))).ToList();
+
+        // Every player's saves race each other and everyone else's.
+        var replies = await Task.WhenAll(saves.Select(s => s.Player.LevelSaveAsync(level, s.Points)));
+
+        Assert.All(replies, r => Assert.StartsWith("{\"levelId\"", r, StringComparison.Ordinal));
+        var best = saves.GroupBy(s => s.Player).Select(g => g.Max(s => s.Points)).OrderBy(p => p).ToArray();
+        var stored = await AdminStatisticsAsync(server, level);
+        Assert.Equal(best, stored);
+        var probe = await server.GuestAsync();
+        foreach (var points in new[] { -301, -1, 0, 17, 299 })
+        {
+            var reply = WireClient.Json(await probe.LevelSaveAsync(level, points));
+            var all = stored.Append(points).ToList();
+            Assert.Equal(Expected(all, points), ((int)reply["media"]!, (int)reply["efectividad"]!));
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Levels_load_lists_the_players_scores_by_level(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var client = await server.GuestAsync();
+        var (a, b) = (server.NewLevelId(), server.NewLevelId());
+        await client.LevelSaveAsync(b, 20);
+        await client.LevelSaveAsync(a, 10);
+
+        var levels = WireClient.Json(await client.CommandAsync("LevelsLoad", "anything"))["level_data"]!.AsArray();
+
+        Assert.Equal([a, b], levels.Select(l => (int)l!["id"]!));
+        Assert.Equal([10, 20], levels.Select(l => (int)l!["points"]!));
+    }
+
+    [SkippableTheory]
+    [InlineData(Providers.Sqlite, 29, "", new[] { 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9 })]
+    [InlineData(Providers.Sqlite, 0, "", new[] { 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0 })]
+    [InlineData(Providers.Sqlite, 15, "3", new[] { 18, 17, 16, 15, 14, 13, 12 })]
+    [InlineData(Providers.Sqlite, 1, " 2;x y", new[] { 4, 3, 2, 1, 0 })]
+    [InlineData(Providers.Sqlite, -1, "2", new[] { 3, 2, 1, 0 })]
+    [InlineData(Providers.Postgres, 29, "3", new[] { 29, 28, 27, 26, 25, 24, 23 })]
+    [InlineData(Providers.Postgres, 15, "", new[] { 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5 })]
+    public async Task Rivals_are_the_window_around_the_caller_filled_at_the_ends(string provider, int callerPoints, string range, int[] expected)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        WireClient? caller = null;
+        for (var points = 0; points < 30; points++)
+        {
+            var client = await server.GuestAsync();
+            await client.LevelSaveAsync(level, points);
+            if (points == callerPoints)
+            {
+                caller = client;
+            }
+        }
+
+        caller ??= await server.GuestAsync();
+        var reply = WireClient.Json(await caller.CommandAsync("RivalsLoad", level + "," + range));
+
+        var rivals = reply["level_data"]!.AsArray();
+        Assert.Equal(expected, rivals.Select(r => (int)r!["points"]!));
+        Assert.All(rivals, r => Assert.Equal(level, (int)r!["id"]!));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Level_statistics_need_the_admin_pass_phrase(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var client = await server.GuestAsync();
+        var level = server.NewLevelId();
+        await client.LevelSaveAsync(level, 42);
+
+        Assert.Equal("ERROR 403 AdminPassRefused", await client.CommandAsync("LevelStatistics", level.ToString(), "not the pass"));
+        var statistics = await AdminStatisticsAsync(server, level);
+        Assert.Equal([42], statistics);
+    }
+
+    private static async Task<int[]> AdminStatisticsAsync(TestServer server, int level)
+    {
+        var admin = await server.GuestAsync();
+        var reply = WireClient.Json(await admin.CommandAsync("LevelStatistics", level.ToString(), server.Backend.AdminPassPhrase));
+        return reply["points"]!.AsArray().Select(p => (int)p!).ToArray();
+    }
+}

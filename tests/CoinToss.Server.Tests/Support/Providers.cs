@@ -1,0 +1,49 @@
+using Npgsql;
+
+namespace CoinToss.Server.Tests.Support;
+
+/// <summary>The storage providers every server test runs against.</summary>
+public static class Providers
+{
+    public const string Sqlite = "Sqlite";
+    public const string Postgres = "Postgres";
+
+    /// <summary>Connection string of a PostgreSQL database the tests may use (.ci/postgres.sh exports it).</summary>
+    public const string PostgresVariable = "COINTOSS_TEST_POSTGRES";
+
+    private static readonly Lazy<string?> PostgresProblem = new(ProbePostgres);
+
+    public static TheoryData<string> All => new() { Sqlite, Postgres };
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable);
+
+    /// <summary>Skips the running test when the provider cannot be reached here.</summary>
+    public static void SkipUnlessAvailable(string provider)
+    {
+        if (provider == Postgres)
+        {
+            Skip.If(PostgresProblem.Value is not null, PostgresProblem.Value);
+        }
+    }
+
+    private static string? ProbePostgres()
+    {
+        var connectionString = PostgresConnectionString;
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            return $"PostgreSQL variant skipped: {PostgresVariable} is not set (CI sets it through .ci/postgres.sh).";
+        }
+
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 5 };
+            using var connection = new NpgsqlConnection(builder.ConnectionString);
+            connection.Open();
+            return null;
+        }
+        catch (Exception error)
+        {
+            return $"PostgreSQL variant skipped: {PostgresVariable} is set but the server is not reachable ({error.GetType().Name}: {error.Message}).";
+        }
+    }
+}
