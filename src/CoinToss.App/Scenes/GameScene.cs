@@ -1,11 +1,15 @@
 using System.Numerics;
 using CoinToss.App.Content;
+using CoinToss.App.Scenes.Menus;
 using CoinToss.Engine;
 using CoinToss.Engine.Audio;
 using CoinToss.Engine.Particles;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Rendering;
+using CoinToss.Engine.UI;
 using CoinToss.Game;
+using Parlim;
+using Zelqo;
 
 namespace CoinToss.App.Scenes;
 
@@ -40,6 +44,14 @@ public static class GameScene
     public static void Build(Scene scene, IReadOnlyList<CoinDesign> designs)
     {
         var log = scene.Runtime.Log;
+
+        // Before every localized label, so the first texts already come in the start language.
+        var languages = scene.CreateObject("LanguageManager").AddComponent<LanguageManager>();
+        languages.languageData = GameTexts.Create();
+        languages.language_default = LanguageChoice.FromSystem(scene.Runtime.Device.SystemLanguage);
+
+        // The settings of this run's store: a model left from an earlier runtime would read and write another store.
+        _ = new GameSettins_model();
 
         var manager = scene.CreateObject("GameManager");
         var gameManager = manager.AddComponent<GameManager>();
@@ -124,9 +136,20 @@ public static class GameScene
         controller.particlesFx_ps = sparks;
         controller.coinRenderer = coinRenderer;
 
+        // Without a configured backend (tests, tools) the game plays offline.
+        if (HTTPServer.DefaultServerPath.Length > 0)
+        {
+            controller.httpserver = scene.CreateObject("HTTPServer").AddComponent<HTTPServer>();
+        }
+
         gameManager.gameController = controller;
         gameManager.game_go = play;
         gameManager.coinModel = coinModel;
+        gameManager._zelqo_ads = AdsSetup.Build(scene);
+        scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
+
+        UiBuilder.EventSystem(scene);
+        MenusBuilder.Build(scene, coinModel);
     }
 
     private static CoinData ToCoinData(CoinDesign design)

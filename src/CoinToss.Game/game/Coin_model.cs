@@ -1,5 +1,6 @@
 using CoinToss.Engine;
 using CoinToss.Engine.Rendering;
+using Zelqo;
 
 namespace CoinToss.Game;
 
@@ -74,5 +75,17 @@ public class Coin_model : Component
             var data = selectCoinData;
             return [data.m_borde!, data.m_cara!, data.m_cruz!];
         }
+    }
+
+    /// <summary>The counters the backend keeps, one record per design in list order.</summary>
+    public List<CoinFlip_state> GetStatistics()
+    {
+        var statistics = new List<CoinFlip_state>(coinData.Count);
+        foreach (var data in coinData)
+        {
+            statistics.Add(new CoinFlip_state(data.id, data.flipCount, data.selectcount, data.intresticialShow, data.videoShow));
+        }
+
+        return statistics;
     }
 }

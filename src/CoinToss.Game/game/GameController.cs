@@ -4,6 +4,7 @@ using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Particles;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Rendering;
+using Zelqo;
 
 namespace CoinToss.Game;
 
@@ -36,6 +37,7 @@ public class GameController : Component
     private Coin_model? _coinModel;
     public float menubtntimer;
     public MeshRenderer? coinRenderer;
+    public HTTPServer? httpserver;
 
     /// <summary>Where the uniform draw in [0, 1] of the force comes from; the runtime's seeded random unless a test sets it.</summary>
     internal Func<float>? uniform;
@@ -67,6 +69,25 @@ public class GameController : Component
             Log.Info("GameController.coinRenderer:" + coinRenderer!.Materials.Length);
             Log.Warning("GameController.Delete UpdateCoin at start");
         }
+
+        // A scene without a backend client plays offline.
+        if (httpserver is not null)
+        {
+            httpserver.Event_OnConnect += OnConnectToServer;
+            httpserver.ConnectToServer(null);
+        }
+    }
+
+    /// <summary>Every successful connection uploads the counters of that moment; a failed one uploads nothing.</summary>
+    public void OnConnectToServer(bool success)
+    {
+        if (!success)
+        {
+            return;
+        }
+
+        var player_state = new Player_state { coinFlip_states = _coinModel!.GetStatistics() };
+        httpserver!.PlayerSave(player_state, false, null);
     }
 
     protected override void Update()

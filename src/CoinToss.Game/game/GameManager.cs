@@ -4,6 +4,7 @@ using System.Text;
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Routines;
+using Zelqo;
 
 namespace CoinToss.Game;
 
@@ -20,6 +21,7 @@ public class GameManager : Component
     }
 
     private State _state = State.MENU;
+    public Zelqo_Ads? _zelqo_ads;
     public GameController? gameController;
     public GameObject? game_go;
     public Coin_model? coinModel;
@@ -28,6 +30,8 @@ public class GameManager : Component
     private static GameManager? _instance;
 
     public static GameManager? GetInstance() => _instance;
+
+    public Zelqo_Ads? zelqo_ads => _zelqo_ads;
 
     public State state
     {

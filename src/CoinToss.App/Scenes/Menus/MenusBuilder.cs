@@ -1,0 +1,53 @@
+using System.Numerics;
+using CoinToss.Engine;
+using CoinToss.Engine.UI;
+using CoinToss.Game;
+
+namespace CoinToss.App.Scenes.Menus;
+
+/// <summary>
+/// The game's screens under one menu manager, with the menu ids the game code relies on (play 0, coins 1) and
+/// the others after them. Play opens first; the options screen is reached from play and leads back to it or to
+/// the title screen.
+/// </summary>
+public static class MenusBuilder
+{
+    public const int StartMenuId = 2;
+    public const int LoadMenuId = 3;
+    public const int OptionsMenuId = 4;
+
+    /// <summary>Alpha per second: a quarter-second cross-fade between screens.</summary>
+    public const float FadeIn = 4f;
+    public const float FadeOut = 6f;
+
+    public static CoinMenuManager Build(Scene scene, Coin_model coinModel)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(coinModel);
+        var root = UiBuilder.Panel(scene, null, "Menus", UiLayout.Stretch());
+        root.AddComponent<CanvasGroup>();
+        var manager = root.AddComponent<CoinMenuManager>();
+
+        var play = PlayScreen.Build(scene, root);
+        var coins = CoinsScreen.Build(scene, root, coinModel, coinModel.coinData);
+        var start = StartScreen.Build(scene, root, () => manager.Toggle(OptionsMenuId, 0, 0));
+        var load = LoadScreen.Build(scene, root);
+        var options = OptionsScreen.Build(scene, root);
+
+        PlayScreen.AddOptionsButton(scene, play, () => manager.Toggle(OptionsMenuId, 0, 0));
+        var back = options.firstSelected!.GetComponent<Button>()!;
+        back.OnClick.AddListener(() =>
+        {
+            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
+            GameManager.GetInstance()!.state = GameManager.State.PLAY;
+        });
+        MenuStyle.Button(scene, options.GameObject, "MainMenuButton", "Main menu",
+            UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -20f), new Vector2(220f, 48f)), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
+
+        manager.menus = [play, coins, start, load, options];
+        manager.autoShowMenuId = (int)CoinMenuManager.MenuName.Play;
+        manager.fadeInDefault = FadeIn;
+        manager.fadeOutDefault = FadeOut;
+        return manager;
+    }
+}

@@ -1,0 +1,101 @@
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine;
+
+namespace Parlim;
+
+/// <summary>
+/// The localization service. Nearly everything is static so any code can translate without a reference; the
+/// component only carries the translation table and the language a start begins with (the choice is not kept).
+/// </summary>
+public class LanguageManager : Component
+{
+    public static event Action<Language>? Event_Changed;
+
+    public static event Action? Event_Error;
+
+    public LanguageData? languageData;
+    public Language language_default = Language.English;
+
+    private static LanguageManager? _instance;
+    private static Language _selected = Language.English;
+
+    public static Dictionary<string, string> language_code;
+
+    static LanguageManager()
+    {
+        _instance = null;
+        language_code = LanguageCodes.Build();
+    }
+
+    protected override void Awake() => _selected = language_default;
+
+    /// <summary>The scene's manager; without one a bare manager (no table, so every text is its key) is made and the fault logged.</summary>
+    public static LanguageManager GetInstance()
+    {
+        if (_instance is null || _instance.IsDestroyed)
+        {
+            var scene = GameRuntime.Current.ActiveScene;
+            _instance = scene.FindComponents<LanguageManager>(includeInactive: true).FirstOrDefault();
+            if (_instance is null)
+            {
+                var go = scene.CreateObject("LanguageManager");
+                _instance = go.AddComponent<LanguageManager>();
+                GameRuntime.Current.Log.Error("!!null");
+            }
+        }
+
+        return _instance;
+    }
+
+    /// <summary>Setting notifies every subscriber, also when the language does not change.</summary>
+    public static Language selected
+    {
+        get => _selected;
+        set
+        {
+            _selected = value;
+            Event_Changed?.Invoke(value);
+        }
+    }
+
+    public static Language language_key => default;
+
+    /// <summary>The text of <paramref name="key"/> in the selected language; the key itself when the table lacks it.</summary>
+    public static string Get(string key)
+    {
+        var table = GetInstance().languageData;
+        if (table is null)
+        {
+            return key;
+        }
+
+        var index = table.keys_id.IndexOf(key);
+        if (index < 0 || _selected == Language.English)
+        {
+            return key;
+        }
+
+        // A table edited by hand may lack a language or an entry: the English key reads better than nothing.
+        var position = (int)_selected - 1;
+        var translations = index < table.keys.Count ? table.keys[index]?.translation : null;
+        if (translations is null || position < 0 || position >= translations.Count || string.IsNullOrEmpty(translations[position]))
+        {
+            return key;
+        }
+
+        return translations[position];
+    }
+
+    public static bool Exits(string key) => GetInstance().languageData?.keys_id.Contains(key) ?? false;
+
+    /// <summary>The two-letter code of a language name ("Catalan" → "ca"), exact and case-sensitive; null when unknown.</summary>
+    public static string? getCode(string? language) =>
+        language is not null && language_code.TryGetValue(language, out var code) ? code : null;
+
+    public static List<Language> GetSelectableLanguages() => [.. Enum.GetValues<Language>()];
+
+    public static List<string> GetSelectableLanguagesString() => [.. Enum.GetNames<Language>()];
+
+    /// <summary>Declared for subscribers; nothing in the game reports localization errors yet.</summary>
+    internal static void RaiseError() => Event_Error?.Invoke();
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine;
+
+namespace Parlim;
+
+/// <summary>Fills its list with one language button per selectable language, in the order of <see cref="Language"/>.</summary>
+public class Language_Scroll : Component
+{
+    public GameObject? languageBtn_prefab;
+    public GameObject? layoutGroup;
+
+    protected override void Awake()
+    {
+        LanguageManager.GetInstance();
+        var languages = LanguageManager.GetSelectableLanguages();
+        Log.Info("c:" + languages.Count);
+        foreach (var language in languages)
+        {
+            var copy = Scene.Instantiate(languageBtn_prefab!, Vector3.Zero, Quaternion.Identity, layoutGroup);
+            copy.Transform.LocalScale = Vector3.One;
+            var button = copy.GetComponent<LanguageBtn>()!;
+            button.language = language;
+            button.uiText!.Content = language.ToString();
+            button.selected = language == LanguageManager.selected;
+            button.key = language.ToString();
+        }
+    }
+}

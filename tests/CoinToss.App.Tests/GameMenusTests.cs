@@ -1,0 +1,138 @@
+using System.Numerics;
+using CoinToss.App.Scenes;
+using CoinToss.App.Scenes.Menus;
+using CoinToss.Engine;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Hosting;
+using CoinToss.Engine.Preferences;
+using CoinToss.Engine.Rendering;
+using CoinToss.Engine.UI;
+using CoinToss.Game;
+using Parlim;
+
+namespace CoinToss.App.Tests;
+
+/// <summary>The real game scene driven through its menus with taps, as named steps.</summary>
+public sealed class GameMenusTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-menus-").FullName;
+    private readonly MemoryLog _log = new();
+    private readonly HeadlessHost _host;
+
+    public GameMenusTests()
+    {
+        _host = new HeadlessHost(_log, preferences: new PreferencesStore(_folder, _log));
+        _host.Load(GameScene.Name, GameScene.Build);
+        Step("the game starts", 30);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private Scene Scene => _host.Scene;
+
+    private Coin_model Coins => GameManager.GetInstance()!.coinModel!;
+
+    private MenuManager Menus => MenuManager.GetInstance()!;
+
+    private void Step(string name, int frames)
+    {
+        _host.RunFrames(frames);
+        Assert.True(_log.Messages(LogLevel.Error).Count == 0, "after \"" + name + "\": " + string.Join("; ", _log.Messages(LogLevel.Error)));
+    }
+
+    /// <summary>Taps the middle of a widget, then lets the screens' fades finish.</summary>
+    private void Tap(string name, GameObject target)
+    {
+        Assert.True(target.ActiveInHierarchy, name + ": " + target.Name + " is not shown");
+        var centre = target.GetComponent<UiRect>()!.ScreenRect.Center;
+        var frame = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Tap(frame, centre, holdFrames: 3);
+        Step(name, 30);
+    }
+
+    private GameObject Find(string path)
+    {
+        var parts = path.Split('/');
+        var node = Scene.Find(parts[0])!.Transform;
+        foreach (var part in parts.Skip(1))
+        {
+            node = Enumerable.Range(0, node.ChildCount).Select(node.GetChild).First(c => c.GameObject.Name == part);
+        }
+
+        return node.GameObject;
+    }
+
+    private string Label(string path) => Find(path).GetComponentInChildren<Text>()!.Content;
+
+    [Fact]
+    public void Open_coins_select_a_design_go_back_and_toss_it()
+    {
+        Tap("open coins", Find("Menus/MenuPlay/CoinsButton"));
+        Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Coins));
+        Assert.False(Menus.isVisible(CoinMenuManager.MenuName.Play));
+        Assert.Equal(GameManager.State.MENU, GameManager.GetInstance()!.state);
+        Assert.True(GameManager.GetInstance()!.zelqo_ads!.isAdBannerShowed);
+
+        Tap("select the dollar", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectButton"));
+        Assert.Equal("dollar", Coins.coinSelected);
+        Assert.True(Find("Menus/MenuCoins/CoinList/Content/Row_dollar/Selected").ActiveSelf);
+        Assert.Equal("Selected: 1", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectCount").GetComponent<Text>()!.Content);
+
+        Tap("back", Find("Menus/MenuCoins/BackButton"));
+        Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
+        Assert.Equal("dollar", Label("Menus/MenuPlay/Title"));
+        var coin = Scene.Find("Coin")!;
+        Assert.Equal("dollar_heads", coin.GetComponent<MeshRenderer>()!.Materials[1].Name);
+
+        var onScreen = Camera.MainOf(Scene)!.WorldToScreenPoint(coin.Transform.Position);
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
+        Step("toss", 60);
+        Assert.Equal(1, Coins.GetCoinDatabyId("dollar")!.flipCount);
+    }
+
+    [Fact]
+    public void Switching_to_spanish_in_the_options_changes_every_label_at_once()
+    {
+        Tap("open options", Find("Menus/MenuPlay/OptionsButton"));
+        Assert.Equal("English", Label("Menus/MenuOptions/LanguageList/Content"));
+
+        var spanish = Find("Menus/MenuOptions/LanguageList/Content").Transform.GetChild(1).GameObject;
+        Tap("choose Spanish", spanish);
+
+        Assert.Equal(Language.Spanish, LanguageManager.selected);
+        Assert.Equal("Opciones", Label("Menus/MenuOptions/Title"));
+        Assert.Equal("Sonido", Find("Menus/MenuOptions/SoundToggleCard/SoundToggle/Label").GetComponent<Text>()!.Content);
+        Assert.Equal("Español", spanish.GetComponentInChildren<Text>()!.Content);
+        Assert.True(spanish.GetComponent<LanguageBtn>()!.selected);
+
+        Tap("back to play", Find("Menus/MenuOptions/BackButton"));
+        Assert.Equal("Monedas", Label("Menus/MenuPlay/CoinsButton"));
+        Tap("open coins", Find("Menus/MenuPlay/CoinsButton"));
+        Assert.Equal("Mira un anuncio para desbloquear", Label("Menus/MenuCoins/CoinList/Content/Row_gold/AdButton"));
+    }
+
+    [Fact]
+    public void The_sound_toggle_writes_the_setting_and_leaves_vibration_alone()
+    {
+        Tap("open options", Find("Menus/MenuPlay/OptionsButton"));
+        Tap("switch sound on", Find("Menus/MenuOptions/SoundToggleCard/SoundToggle"));
+
+        Assert.True(GameSettins_model.GetInstance().sound);
+        Assert.Equal(1, _host.Runtime.Preferences.GetInt("sound"));
+        Assert.False(GameSettins_model.GetInstance().vibration);
+    }
+
+    [Theory]
+    [InlineData("Spanish", Language.Spanish)]
+    [InlineData("Catalan", Language.Catalan)]
+    [InlineData("English", Language.English)]
+    [InlineData("German", Language.English)]
+    [InlineData("Unknown", Language.English)]
+    public void The_start_language_follows_the_system_when_the_game_speaks_it(string system, Language expected) =>
+        Assert.Equal(expected, LanguageChoice.FromSystem(system));
+}
