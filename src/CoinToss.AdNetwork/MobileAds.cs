@@ -204,6 +204,13 @@ public sealed class MobileAds : Component
         }
 
         IsInitialized = true;
+        RaiseInitialized(init);
+    }
+
+    // Apart from the per-frame check: a lambda's captures are allocated when their scope is entered,
+    // which would cost an allocation on every frame that returns early.
+    private void RaiseInitialized(PendingInit init)
+    {
         var status = new InitializationStatus(_settings.NetworkName);
         foreach (var callback in init.Callbacks)
         {
@@ -218,9 +225,27 @@ public sealed class MobileAds : Component
             return;
         }
 
+        // Loads may wait for many frames: look without allocating, collect only when one is due.
         var now = Clock.Time;
-        var due = _loads.Where(l => l.DueAt <= now).ToArray();
-        _loads.RemoveAll(l => l.DueAt <= now);
+        List<PendingLoad>? due = null;
+        foreach (var load in _loads)
+        {
+            if (load.DueAt <= now)
+            {
+                (due ??= []).Add(load);
+            }
+        }
+
+        if (due is null)
+        {
+            return;
+        }
+
+        foreach (var load in due)
+        {
+            _loads.Remove(load);
+        }
+
         foreach (var load in due)
         {
             load.Complete(load.Outcome);

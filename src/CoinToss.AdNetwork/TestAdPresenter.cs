@@ -28,8 +28,11 @@ internal sealed class TestAdPresenter : IDisposable
     public void Sync()
     {
         var scene = _network.Scene;
-        foreach (var banner in _network.Banners)
+        // Index loops and a lazily made list: this runs every frame and must not allocate.
+        var banners = _network.Banners;
+        for (var i = 0; i < banners.Count; i++)
         {
+            var banner = banners[i];
             if (!_strips.TryGetValue(banner, out var strip))
             {
                 strip = BuildStrip(scene, banner);
@@ -39,10 +42,22 @@ internal sealed class TestAdPresenter : IDisposable
             strip.SetActive(banner.IsOnScreen);
         }
 
-        foreach (var gone in _strips.Keys.Where(b => b.IsDestroyed).ToArray())
+        List<BannerView>? gone = null;
+        foreach (var (banner, _) in _strips)
         {
-            scene.Destroy(_strips[gone]);
-            _strips.Remove(gone);
+            if (banner.IsDestroyed)
+            {
+                (gone ??= []).Add(banner);
+            }
+        }
+
+        if (gone is not null)
+        {
+            foreach (var banner in gone)
+            {
+                scene.Destroy(_strips[banner]);
+                _strips.Remove(banner);
+            }
         }
 
         var presented = _network.Presented;
