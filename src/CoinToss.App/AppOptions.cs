@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace CoinToss.App;
 
-/// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>.</summary>
-internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int Seed, bool ListScenes)
+/// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>, <c>--exit-code</c>.</summary>
+/// <param name="ExitCode">Headless test suite: run it to its end; the exit code says whether every check is green.</param>
+internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int Seed, bool ListScenes, bool ExitCode = false)
 {
     public const string DefaultScene = "game";
 
@@ -29,6 +30,9 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int 
                     options = options with { Seed = seed };
                     i++;
                     break;
+                case "--exit-code":
+                    options = options with { ExitCode = true };
+                    break;
                 case "--list-scenes":
                     options = options with { ListScenes = true };
                     break;
@@ -41,5 +45,5 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int 
         return true;
     }
 
-    public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N]] [--seed N] [--list-scenes]";
+    public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N | --exit-code]] [--seed N] [--list-scenes]";
 }

@@ -2,6 +2,7 @@ using CoinToss.App;
 using CoinToss.App.Backend;
 using CoinToss.App.Demo;
 using CoinToss.App.Scenes;
+using CoinToss.App.Scenes.Tools;
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
@@ -16,9 +17,11 @@ if (!AppOptions.TryParse(args, out var options, out var error))
     return 2;
 }
 
+var toolSettings = new ToolSceneSettings();
 var scenes = new SceneCatalog()
     .Add(GameScene.Name, GameScene.Build)
-    .Add(DemoScene.Name, DemoScene.Build);
+    .Add(DemoScene.Name, DemoScene.Build)
+    .AddToolScenes(toolSettings);
 if (options.ListScenes)
 {
     foreach (var name in scenes.Names)
@@ -44,11 +47,17 @@ var preferences = new PreferencesStore(dataFolder, log);
 await using var backend = options.Scene == DemoScene.Name
     ? null
     : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
+toolSettings.AdminPassPhrase = backend?.AdminPassPhrase ?? "";
 
 if (options.Headless)
 {
     using var headless = new HeadlessHost(log, scenes, seed: options.Seed, preferences: preferences);
     headless.Runtime.LoadScene(options.Scene);
+    if (options.ExitCode)
+    {
+        return SuiteExitCode.Run(headless, log);
+    }
+
     var frames = options.Frames ?? 600;
     headless.RunFrames(frames);
     log.Info("Ran " + frames + " headless frames of scene " + options.Scene);
