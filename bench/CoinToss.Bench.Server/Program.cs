@@ -9,6 +9,11 @@ using CoinToss.Server.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
+if (args.Length > 0 && args[0] == "mixed")
+{
+    return await MixedCommand.RunAsync(args);
+}
+
 // Load of the backend over loopback: the server runs in this process on a free port over SQLite
 // (durable: WAL, synchronous FULL) in a fresh folder; clients are closed loops over HTTP/1.1.
 var seconds = IntOption("--seconds", 10);

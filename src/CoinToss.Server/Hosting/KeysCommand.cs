@@ -21,7 +21,12 @@ internal static class KeysCommand
             .Build();
         var dataDirectory = DataFolder.Resolve(configuration);
         DataFolder.Create(dataDirectory);
-        var keys = KeyRing.LoadOrCreate(dataDirectory);
+        KeyRing keys;
+        using (ProvisioningLock.Acquire(dataDirectory, ServerHost.ProvisioningTimeout))
+        {
+            keys = KeyRing.LoadOrCreate(dataDirectory);
+        }
+
         var target = Path.GetFullPath(args[2]);
         keys.Export(target);
         Console.WriteLine($"Wrote {Path.Combine(target, KeyRing.ExportServerPublicFile)} and {Path.Combine(target, KeyRing.ExportClientKeysFile)} (keys of {dataDirectory}).");

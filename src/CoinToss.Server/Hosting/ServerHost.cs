@@ -1,5 +1,6 @@
 using CoinToss.Server.Api;
 using CoinToss.Server.Crypto;
+using CoinToss.Server.Metrics;
 using CoinToss.Server.Options;
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
@@ -14,6 +15,9 @@ namespace CoinToss.Server.Hosting;
 internal static class ServerHost
 {
     public const string DatabaseFile = "cointoss.db";
+
+    /// <summary>Making twenty RSA keys takes seconds at most; a wait beyond this is a stuck process.</summary>
+    internal static readonly TimeSpan ProvisioningTimeout = TimeSpan.FromMinutes(2);
 
     public static async Task<WebApplication> BuildAsync(
         string[] args,
@@ -51,13 +55,18 @@ internal static class ServerHost
         services.Configure<SessionLifetimeOptions>(configuration.GetSection(SessionLifetimeOptions.Section));
         services.Configure<ProtocolOptions>(configuration.GetSection(ProtocolOptions.Section));
         services.Configure<GamesOptions>(configuration.GetSection(GamesOptions.Section));
+        services.Configure<MetricsOptions>(configuration.GetSection(MetricsOptions.Section));
         services.Configure<ServerOptions>(o => o.DataDirectory = dataDirectory);
         services.TryAddSingleton(TimeProvider.System);
 
-        var keys = KeyRing.LoadOrCreate(dataDirectory);
         var admin = configuration.GetSection(AdminOptions.Section).Get<AdminOptions>() ?? new AdminOptions();
-        services.AddSingleton(keys);
-        services.AddSingleton(AdminPassPhrase.Resolve(admin.PassPhrase, dataDirectory));
+        using (ProvisioningLock.Acquire(dataDirectory, ProvisioningTimeout))
+        {
+            services.AddSingleton(KeyRing.LoadOrCreate(dataDirectory));
+            services.AddSingleton(AdminPassPhrase.Resolve(admin.PassPhrase, dataDirectory));
+        }
+
+        services.AddOperatorMetrics();
         services.AddSingleton<PayloadCipher>();
         services.AddSingleton<AdminGate>();
         services.AddSingleton<CommandServices>();
@@ -88,7 +97,7 @@ internal static class ServerHost
         app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
             runner.RunAsync(
                 http, "unknown", needsSession: false, _ => throw new ApiException(ErrorCode.NotFound, "UnknownCommand"), checkCommandField: false));
-        app.MapGet("/health", () => "ok");
+        app.MapOperatorApi();
         configureApp?.Invoke(app);
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);

@@ -59,7 +59,17 @@ internal sealed class CommandForm
                     buffer = larger;
                 }
 
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false);
+                int read;
+                try
+                {
+                    read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false);
+                }
+                catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                {
+                    // Kestrel counts every chunk it has taken off the wire, so its backstop can trip before our own count does.
+                    throw new ApiException(ErrorCode.TooLarge, "BodyTooLarge");
+                }
+
                 if (read == 0)
                 {
                     break;

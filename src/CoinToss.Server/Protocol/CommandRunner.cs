@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CoinToss.Server.Crypto;
+using CoinToss.Server.Metrics;
 using CoinToss.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -12,7 +13,7 @@ internal delegate ValueTask<string> CommandHandler(CommandContext context);
 /// and answers plain text with HTTP 200 (the client reads error texts only from a 200 reply).
 /// Every failure becomes "ERROR code reason"; one log line per request, never with a secret.
 /// </summary>
-internal sealed partial class CommandRunner(CommandServices services, ILogger<CommandRunner> logger)
+internal sealed partial class CommandRunner(CommandServices services, CommandMetrics metrics, ILogger<CommandRunner> logger)
 {
     public async Task RunAsync(HttpContext http, string command, bool needsSession, CommandHandler handler, bool checkCommandField = true)
     {
@@ -52,6 +53,7 @@ internal sealed partial class CommandRunner(CommandServices services, ILogger<Co
         {
             var abortedAfter = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             LogRequest(logger, command, "aborted", playerId, abortedAfter);
+            metrics.Record(command, "aborted", abortedAfter / 1000);
             return;
         }
         catch (Exception error)
@@ -64,6 +66,7 @@ internal sealed partial class CommandRunner(CommandServices services, ILogger<Co
 
         var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LogRequest(logger, command, outcome, playerId, elapsed);
+        metrics.Record(command, outcome, elapsed / 1000);
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "text/plain; charset=utf-8";
         await http.Response.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);

@@ -62,7 +62,8 @@ internal static class Variables
     /// <summary>A game server name or game name: bounded, and not empty when required.</summary>
     public static string Name(string text, bool required)
     {
-        if (text.Length > MaxNameLength || (required && text.Length == 0))
+        // PostgreSQL refuses a NUL inside text outright, where SQLite would store it.
+        if (text.Length > MaxNameLength || (required && text.Length == 0) || text.Contains('\0', StringComparison.Ordinal))
         {
             throw ApiException.BadVariables();
         }

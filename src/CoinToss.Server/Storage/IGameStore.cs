@@ -46,4 +46,10 @@ internal interface IGameStore : IAsyncDisposable
     Task<bool> EndGameAsync(long playerId, string gsn, long gameId, long nowMs);
 
     Task<long> InsertTestGameAsync(TestGame game, long nowMs);
+
+    /// <summary>A trivial read: whether the database answers at all.</summary>
+    Task PingAsync();
+
+    /// <summary>Sessions used since <paramref name="sessionsSeenSinceMs"/> and unfinished games, for the operators' gauges.</summary>
+    Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs);
 }

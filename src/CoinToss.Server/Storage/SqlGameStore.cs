@@ -100,6 +100,11 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
         WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
 
+    public Task PingAsync() => ReadAsync(s => s.ScalarAsync("SELECT 1"));
+
+    public Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs) =>
+        ReadAsync(s => CountSql.CountOpenAsync(s, sessionsSeenSinceMs));
+
     /// <summary>Runs a read; with <paramref name="snapshot"/> its statements see one consistent state.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false);
 

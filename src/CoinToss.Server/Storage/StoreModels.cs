@@ -39,3 +39,5 @@ internal sealed record TestGame(
     long TurnPlayerId,
     bool Ended,
     long? WinnerPlayerId);
+
+internal sealed record StoreCounts(long OpenSessions, long OpenGames);

@@ -63,6 +63,7 @@ internal static class WireJson
             ReadCommentHandling = JsonCommentHandling.Disallow,
             AllowTrailingCommas = false,
             MaxDepth = 16,
+            Converters = { new FiniteSingleConverter() },
         };
     }
 }

@@ -14,8 +14,9 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string? _schema;
     private int _nextLevel = 100;
 
-    private TestServer(EmbeddedBackend backend, string dataDirectory, string? schema, ManualTime time, string provider)
+    private TestServer(EmbeddedBackend backend, string dataDirectory, string? schema, ManualTime time, string provider, string? postgres)
     {
+        PostgresConnectionString = postgres;
         Backend = backend;
         _dataDirectory = dataDirectory;
         _schema = schema;
@@ -32,13 +33,21 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(string provider, IDictionary<string, string?>? settings = null)
+    /// <summary>PostgreSQL: the connection string of this server's own schema; null on SQLite.</summary>
+    public string? PostgresConnectionString { get; }
+
+    /// <summary>SQLite: the database file in the data folder.</summary>
+    public string SqliteFile => Path.Combine(_dataDirectory, "cointoss.db");
+
+    public static async Task<TestServer> StartAsync(
+        string provider, IDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         Providers.SkipUnlessAvailable(provider);
         var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
         var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory };
         options.Settings["Admin:WrongPassDelay"] = "00:00:00.050";
         string? schema = null;
+        string? postgres = null;
         if (provider == Providers.Postgres)
         {
             schema = "ct_" + Guid.NewGuid().ToString("N")[..16];
@@ -52,6 +61,7 @@ public sealed class TestServer : IAsyncDisposable
             var builder = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString) { SearchPath = schema };
             options.Settings["Storage:Provider"] = "Postgres";
             options.Settings["Storage:ConnectionString"] = builder.ConnectionString;
+            postgres = builder.ConnectionString;
         }
 
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
@@ -60,9 +70,13 @@ public sealed class TestServer : IAsyncDisposable
         }
 
         var time = new ManualTime();
-        options.Services = services => services.AddSingleton<TimeProvider>(time);
+        options.Services = collection =>
+        {
+            collection.AddSingleton<TimeProvider>(time);
+            services?.Invoke(collection);
+        };
         var backend = await EmbeddedBackend.StartAsync(options);
-        return new TestServer(backend, dataDirectory, schema, time, provider);
+        return new TestServer(backend, dataDirectory, schema, time, provider, postgres);
     }
 
     /// <summary>A level id no other test of this server uses.</summary>

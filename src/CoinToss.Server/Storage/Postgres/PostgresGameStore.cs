@@ -12,6 +12,9 @@ internal sealed class PostgresGameStore : SqlGameStore
 {
     private const int Attempts = 5;
 
+    /// <summary>Connections one node keeps at most unless the connection string says otherwise.</summary>
+    public const int DefaultMaxPoolSize = 20;
+
     private readonly NpgsqlDataSource _dataSource;
 
     public PostgresGameStore(string connectionString)
@@ -20,6 +23,13 @@ internal sealed class PostgresGameStore : SqlGameStore
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+
+        // Npgsql's default pool (100) is PostgreSQL's whole default connection limit: one busy node, or
+        // two of them, would be refused connections. Units are short, so requests wait for one of a few.
+        if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.MaxPoolSize = DefaultMaxPoolSize;
         }
 
         _dataSource = builder.Build();

@@ -1,0 +1,177 @@
+using System.Net;
+using System.Net.Sockets;
+using CoinToss.Server.Hosting;
+using CoinToss.Server.Tests.Support;
+using Npgsql;
+
+namespace CoinToss.Server.Tests.Metrics;
+
+/// <summary>/health as the balancer sees it: 200 while the database answers, 503 while it does not.</summary>
+public sealed class HealthTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Health_answers_ok_at_the_root_also_below_a_base_path(string provider)
+    {
+        await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Server:PathBase"] = "/game" });
+        using var response = await server.Http.GetAsync(new Uri(server.Backend.BaseUrl, "/health"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+        using var metrics = await server.Http.GetAsync(new Uri(server.Backend.BaseUrl, "/metrics"));
+        Assert.Equal(HttpStatusCode.OK, metrics.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Health_is_503_while_the_database_is_unreachable_and_200_again_after()
+    {
+        Providers.SkipUnlessAvailable(Providers.Postgres);
+        var target = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString);
+        var schema = "ct_health_" + Guid.NewGuid().ToString("N")[..8];
+        await using var direct = new NpgsqlConnection(Providers.PostgresConnectionString);
+        await direct.OpenAsync();
+        await using (var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", direct))
+        {
+            await create.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            await CheckThroughRelayAsync(target, schema);
+        }
+        finally
+        {
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", direct);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task CheckThroughRelayAsync(NpgsqlConnectionStringBuilder target, string schema)
+    {
+        await using var proxy = new TcpRelay(target.Host!, target.Port);
+        var viaProxy = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString)
+        {
+            Host = "127.0.0.1",
+            Port = proxy.Port,
+            Timeout = 1,
+            SearchPath = schema,
+        };
+        var options = new EmbeddedBackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N")) };
+        options.Settings["Storage:Provider"] = "Postgres";
+        options.Settings["Storage:ConnectionString"] = viaProxy.ConnectionString;
+        options.Settings["Metrics:HealthTimeout"] = "00:00:03";
+        await using var backend = await EmbeddedBackend.StartAsync(options);
+        using var http = new HttpClient();
+        var health = new Uri(backend.BaseUrl, "/health");
+
+        var before = await http.GetAsync(health);
+        proxy.Cut();
+        var during = await http.GetAsync(health);
+        proxy.Resume();
+        var after = await http.GetAsync(health);
+
+        Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, during.StatusCode);
+        Assert.DoesNotContain("Password", await during.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    }
+
+    /// <summary>A loopback TCP relay to the database that a test can cut (dropping every connection) and resume.</summary>
+    private sealed class TcpRelay : IAsyncDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly string _host;
+        private readonly int _port;
+        private readonly List<TcpClient> _open = [];
+        private readonly Lock _gate = new();
+        private readonly Task _accepting;
+        private volatile bool _cut;
+
+        public TcpRelay(string host, int port)
+        {
+            _host = host;
+            _port = port;
+            _listener.Start();
+            _accepting = AcceptAsync();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public void Cut()
+        {
+            _cut = true;
+            lock (_gate)
+            {
+                _open.ForEach(c => c.Dispose());
+                _open.Clear();
+            }
+        }
+
+        public void Resume() => _cut = false;
+
+        public async ValueTask DisposeAsync()
+        {
+            Cut();
+            _listener.Stop();
+            try
+            {
+                await _accepting;
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException)
+            {
+                // The listener was stopped.
+            }
+        }
+
+        private async Task AcceptAsync()
+        {
+            while (true)
+            {
+                var client = await _listener.AcceptTcpClientAsync();
+                if (_cut)
+                {
+                    client.Dispose();
+                    continue;
+                }
+
+                var server = new TcpClient();
+                try
+                {
+                    await server.ConnectAsync(_host, _port);
+                }
+                catch (SocketException)
+                {
+                    client.Dispose();
+                    server.Dispose();
+                    continue;
+                }
+
+                lock (_gate)
+                {
+                    _open.Add(client);
+                    _open.Add(server);
+                }
+
+                _ = PumpAsync(client, server);
+                _ = PumpAsync(server, client);
+            }
+        }
+
+        private static async Task PumpAsync(TcpClient from, TcpClient to)
+        {
+            try
+            {
+                await from.GetStream().CopyToAsync(to.GetStream());
+            }
+            catch (Exception error) when (error is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+            {
+                // Cut, or the other side closed.
+            }
+            finally
+            {
+                from.Dispose();
+                to.Dispose();
+            }
+        }
+    }
+}
