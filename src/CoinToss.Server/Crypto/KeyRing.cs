@@ -93,7 +93,16 @@ public sealed class KeyRing
 
     private static void Create(string folder, string serverPath, string clientPath)
     {
-        Hosting.DataFolder.Create(folder);
+        // The set is written into a staging folder that becomes the key folder in one rename: a crash
+        // part-way leaves no key folder with half a set (which would refuse to start), only staging
+        // debris that the next start clears. Callers hold the provisioning lock, so nobody races us.
+        var staging = folder + ".staging";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+
+        Hosting.DataFolder.Create(staging);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var server = new string[Count];
         var client = new string[Count];
@@ -118,9 +127,15 @@ public sealed class KeyRing
             }
         }
 
-        // Client file last: its presence marks a finished set.
-        WriteLines(serverPath, server, privateFile: true);
-        WriteLines(clientPath, client, privateFile: true);
+        WriteLines(Path.Combine(staging, Path.GetFileName(serverPath)), server, privateFile: true);
+        WriteLines(Path.Combine(staging, Path.GetFileName(clientPath)), client, privateFile: true);
+        if (Directory.Exists(folder))
+        {
+            // Only ever empty here: neither key file exists (checked by the caller).
+            Directory.Delete(folder, recursive: false);
+        }
+
+        Directory.Move(staging, folder);
     }
 
     private void Validate()

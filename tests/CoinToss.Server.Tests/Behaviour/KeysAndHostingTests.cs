@@ -52,6 +52,30 @@ public sealed class KeysAndHostingTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => KeyRing.LoadOrCreate(_folder));
     }
 
+    [Theory]
+    [InlineData(true, false)]  // a crash while the set was being written left its staging folder
+    [InlineData(false, true)]  // an empty key folder, as an operator might create it
+    public void An_unfinished_first_start_leaves_nothing_that_blocks_the_next(bool stagingDebris, bool emptyKeyFolder)
+    {
+        if (stagingDebris)
+        {
+            Directory.CreateDirectory(Path.Combine(_folder, "keys.staging"));
+            File.WriteAllText(Path.Combine(_folder, "keys.staging", KeyRing.ServerKeysFile), "half written");
+        }
+
+        if (emptyKeyFolder)
+        {
+            Directory.CreateDirectory(Path.Combine(_folder, "keys"));
+        }
+
+        var ring = KeyRing.LoadOrCreate(_folder);
+
+        Assert.Equal(10, ring.ServerPublicKeys.Count);
+        Assert.True(File.Exists(Path.Combine(_folder, "keys", KeyRing.ClientKeysFile)));
+        Assert.False(Directory.Exists(Path.Combine(_folder, "keys.staging")));
+        Assert.Equal(ring.ServerPublicKeys, KeyRing.LoadOrCreate(_folder).ServerPublicKeys);
+    }
+
     [Fact]
     public void Export_writes_the_clients_tables_line_by_key_index()
     {
