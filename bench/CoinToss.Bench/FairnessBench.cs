@@ -26,19 +26,34 @@ internal static class FairnessBench
         var camera = Camera.MainOf(host.Scene)!;
         var coin = host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
         var random = new Random(seed);
-        int heads = 0, tails = 0, edge = 0, unsettled = 0;
+        int heads = 0, tails = 0, edge = 0, unsettled = 0, changed = 0, compared = 0, hidden = 0;
+        var lastFace = 0;
         long frames = 0;
         var clock = Stopwatch.StartNew();
 
         for (var toss = 0; toss < tosses; toss++)
         {
-            // Somewhere on the coin as the player sees it, held for 0–2.5 s.
+            // Somewhere on the coin as the player sees it, held for 0–2.5 s. A player presses the coin, not the
+            // buttons drawn over it: points under a widget are drawn again (a press there would open a menu).
             var centre = camera.WorldToScreenPoint(coin.Transform.Position);
             var edgePoint = camera.WorldToScreenPoint(coin.Transform.Position + new Vector3(GameScene.CoinRadius, 0f, 0f));
             var radius = MathF.Abs(edgePoint.X - centre.X) * 0.9f;
-            var angle = (float)random.NextDouble() * MathF.Tau;
-            var distance = radius * MathF.Sqrt((float)random.NextDouble());
-            var at = new Vector2(centre.X + MathF.Cos(angle) * distance, centre.Y + MathF.Sin(angle) * distance);
+            Vector2 at;
+            var draws = 0;
+            do
+            {
+                var angle = (float)random.NextDouble() * MathF.Tau;
+                var distance = radius * MathF.Sqrt((float)random.NextDouble());
+                at = new Vector2(centre.X + MathF.Cos(angle) * distance, centre.Y + MathF.Sin(angle) * distance);
+            }
+            while (host.Runtime.Ui.IsOverUi(at) && ++draws < 64);
+
+            if (draws == 64)
+            {
+                hidden++;
+                continue;
+            }
+
             var holdFrames = 1 + random.Next(0, 160);
             var start = host.Runtime.Clock.FrameCount + 1;
             host.Input.Press(start, at).Release(start + holdFrames);
@@ -59,7 +74,7 @@ internal static class FairnessBench
 
             frames += spent;
             var up = coin.Transform.Up.Y;
-            if (Environment.GetEnvironmentVariable("FAIRNESS_TRACE") is not null && toss < 30)
+            if (Environment.GetEnvironmentVariable("FAIRNESS_TRACE") is not null && (toss < 30 || peak < 0.1f))
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"toss {toss}: hold {holdFrames} at {at} peak {peak:0.00} up {up:0.00} frames {spent} pos {coin.Transform.Position}"));
             }
@@ -75,13 +90,26 @@ internal static class FairnessBench
             {
                 edge++;
             }
-            else if (up > 0f)
-            {
-                heads++;
-            }
             else
             {
-                tails++;
+                var face = up > 0f ? 1 : -1;
+                if (face > 0)
+                {
+                    heads++;
+                }
+                else
+                {
+                    tails++;
+                }
+
+                // A fair toss forgets how the coin lay before it: it should change face half the time.
+                if (lastFace != 0)
+                {
+                    compared++;
+                    changed += face != lastFace ? 1 : 0;
+                }
+
+                lastFace = face;
             }
         }
 
@@ -91,9 +119,11 @@ internal static class FairnessBench
         // One standard error of a fair coin's share over this many landings, in percent.
         var sigma = 100.0 * Math.Sqrt(0.25 / faces);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fairness over {tosses} tosses (seed {seed}): heads {heads}, tails {tails}, edge {edge}, unsettled {unsettled}"));
+            $"fairness over {tosses} tosses (seed {seed}): heads {heads}, tails {tails}, edge {edge}, unsettled {unsettled}, coin hidden under widgets {hidden}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  heads share of face landings {headsShare:0.00} % (fair: 50 ± {sigma:0.00} % at one standard error)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  face changed from the previous landing in {100.0 * changed / Math.Max(1, compared):0.00} % of {compared} (fair: 50 %; far from it, tosses depend on the last one and the share above is noisier than its error suggests)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  edge landings {100.0 * edge / tosses:0.00} %, {tosses / seconds:0.0} tosses/s, {frames / (double)tosses:0} frames per toss, {seconds:0.0} s"));
     }

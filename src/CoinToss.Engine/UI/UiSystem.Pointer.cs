@@ -186,6 +186,9 @@ public sealed partial class UiSystem
         _hovered = hovered;
     }
 
+    /// <summary>Whether a touch beginning at <paramref name="position"/> (pixels) would land on a widget, as of the last UI pass.</summary>
+    public bool IsOverUi(Vector2 position) => Tree.HitObject(position) is not null;
+
     private Component? HandlerAt(Vector2 position) => Tree.HitObject(position) is { } hit ? FindHandler(hit) : null;
 
     private PointerPress? FindPress(int fingerId)

@@ -100,6 +100,8 @@ public sealed class PointerDispatchTests
 
         Assert.Equal(clicked ? 1 : 0, clicks);
         Assert.Equal(gameSeesTouch, ui.Probe.Seen.Count > 0);
+        // The query a caller can make beforehand agrees with what the dispatch did.
+        Assert.Equal(!gameSeesTouch, ui.Ui.IsOverUi(OnButton));
     }
 
     [Theory]
