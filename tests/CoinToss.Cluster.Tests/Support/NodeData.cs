@@ -1,4 +1,3 @@
-using Npgsql;
 
 namespace CoinToss.Cluster.Tests.Support;
 
@@ -38,16 +37,8 @@ public sealed class NodeData : IAsyncDisposable
             return new NodeData(directory, null, null);
         }
 
-        var schema = "cl_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var connection = new NpgsqlConnection(Providers.PostgresConnectionString))
-        {
-            await connection.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
-            await create.ExecuteNonQueryAsync();
-        }
-
-        var builder = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString) { SearchPath = schema };
-        return new NodeData(directory, schema, builder.ConnectionString);
+        var (schema, connectionString) = await Providers.CreateSchemaAsync("cl_");
+        return new NodeData(directory, schema, connectionString);
     }
 
     /// <summary>Server key i as the nodes made it (its private document also encrypts).</summary>
@@ -57,10 +48,7 @@ public sealed class NodeData : IAsyncDisposable
     {
         if (_schema is not null)
         {
-            await using var connection = new NpgsqlConnection(Providers.PostgresConnectionString);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
-            await drop.ExecuteNonQueryAsync();
+            await Providers.DropSchemaAsync(_schema);
         }
 
         try

@@ -1,5 +1,4 @@
 using CoinToss.Server.Hosting;
-using Npgsql;
 
 namespace CoinToss.EndToEnd.Tests.Support;
 
@@ -30,17 +29,9 @@ public sealed class LiveServer : IAsyncDisposable
         string? schema = null;
         if (provider == Providers.Postgres)
         {
-            schema = "e2e_" + Guid.NewGuid().ToString("N")[..16];
-            await using (var connection = new NpgsqlConnection(Providers.PostgresConnectionString))
-            {
-                await connection.OpenAsync();
-                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
-                await create.ExecuteNonQueryAsync();
-            }
-
-            var builder = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString) { SearchPath = schema };
+            (schema, var connectionString) = await Providers.CreateSchemaAsync("e2e_");
             options.Settings["Storage:Provider"] = "Postgres";
-            options.Settings["Storage:ConnectionString"] = builder.ConnectionString;
+            options.Settings["Storage:ConnectionString"] = connectionString;
         }
 
         var backend = await EmbeddedBackend.StartAsync(options);
@@ -52,10 +43,7 @@ public sealed class LiveServer : IAsyncDisposable
         await Backend.DisposeAsync();
         if (_schema is not null)
         {
-            await using var connection = new NpgsqlConnection(Providers.PostgresConnectionString);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
-            await drop.ExecuteNonQueryAsync();
+            await Providers.DropSchemaAsync(_schema);
         }
 
         try

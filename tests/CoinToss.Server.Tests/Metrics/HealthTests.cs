@@ -27,22 +27,14 @@ public sealed class HealthTests
     {
         Providers.SkipUnlessAvailable(Providers.Postgres);
         var target = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString);
-        var schema = "ct_health_" + Guid.NewGuid().ToString("N")[..8];
-        await using var direct = new NpgsqlConnection(Providers.PostgresConnectionString);
-        await direct.OpenAsync();
-        await using (var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", direct))
-        {
-            await create.ExecuteNonQueryAsync();
-        }
-
+        var (schema, _) = await Providers.CreateSchemaAsync("ct_health_");
         try
         {
             await CheckThroughRelayAsync(target, schema);
         }
         finally
         {
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", direct);
-            await drop.ExecuteNonQueryAsync();
+            await Providers.DropSchemaAsync(schema);
         }
     }
 

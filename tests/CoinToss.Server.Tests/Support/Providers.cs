@@ -17,6 +17,32 @@ public static class Providers
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable);
 
+    /// <summary>
+    /// Makes an empty schema named <paramref name="prefix"/> + a random suffix in the test database, so tests that run
+    /// at the same time never see each other's tables; returns its name and a connection string that uses it.
+    /// </summary>
+    public static async Task<(string Schema, string ConnectionString)> CreateSchemaAsync(string prefix)
+    {
+        var schema = prefix + Guid.NewGuid().ToString("N")[..16];
+        await using (var connection = new NpgsqlConnection(PostgresConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema };
+        return (schema, builder.ConnectionString);
+    }
+
+    public static async Task DropSchemaAsync(string schema)
+    {
+        await using var connection = new NpgsqlConnection(PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Skips the running test when the provider cannot be reached here.</summary>
     public static void SkipUnlessAvailable(string provider)
     {

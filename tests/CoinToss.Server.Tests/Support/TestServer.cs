@@ -1,6 +1,5 @@
 using CoinToss.Server.Hosting;
 using Microsoft.Extensions.DependencyInjection;
-using Npgsql;
 
 namespace CoinToss.Server.Tests.Support;
 
@@ -50,18 +49,9 @@ public sealed class TestServer : IAsyncDisposable
         string? postgres = null;
         if (provider == Providers.Postgres)
         {
-            schema = "ct_" + Guid.NewGuid().ToString("N")[..16];
-            await using (var connection = new NpgsqlConnection(Providers.PostgresConnectionString))
-            {
-                await connection.OpenAsync();
-                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
-                await create.ExecuteNonQueryAsync();
-            }
-
-            var builder = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString) { SearchPath = schema };
+            (schema, postgres) = await Providers.CreateSchemaAsync("ct_");
             options.Settings["Storage:Provider"] = "Postgres";
-            options.Settings["Storage:ConnectionString"] = builder.ConnectionString;
-            postgres = builder.ConnectionString;
+            options.Settings["Storage:ConnectionString"] = postgres;
         }
 
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
@@ -98,10 +88,7 @@ public sealed class TestServer : IAsyncDisposable
         await Backend.DisposeAsync();
         if (_schema is not null)
         {
-            await using var connection = new NpgsqlConnection(Providers.PostgresConnectionString);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
-            await drop.ExecuteNonQueryAsync();
+            await Providers.DropSchemaAsync(_schema);
         }
 
         try
