@@ -8,7 +8,7 @@ namespace CoinToss.AdNetwork;
 public sealed class BannerView
 {
     private readonly MobileAds _network;
-    private int _loadGeneration;
+    private readonly LatestLoad _latestLoad = new();
 
     internal BannerView(MobileAds network, string adUnitId, AdSize size, AdPosition position)
     {
@@ -45,15 +45,8 @@ public sealed class BannerView
             return;
         }
 
-        var generation = ++_loadGeneration;
-        _network.ScheduleLoad(AdUnitId, request, error =>
+        _network.ScheduleLoad(AdUnitId, request, _latestLoad.Start(error =>
         {
-            // A newer load or a destroy supersedes this one.
-            if (IsDestroyed || generation != _loadGeneration)
-            {
-                return;
-            }
-
             if (error is null)
             {
                 IsLoaded = true;
@@ -64,7 +57,7 @@ public sealed class BannerView
                 IsLoaded = false;
                 FailedToLoad?.Invoke(this, error);
             }
-        });
+        }));
     }
 
     public void Show() => IsVisible = true;
@@ -75,7 +68,7 @@ public sealed class BannerView
     {
         IsDestroyed = true;
         IsLoaded = false;
-        _loadGeneration++;
+        _latestLoad.Supersede();
     }
 
     /// <summary>The player tapped the strip: the landing page opens over the game until they close it.</summary>

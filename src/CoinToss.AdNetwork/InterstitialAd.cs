@@ -4,7 +4,7 @@ namespace CoinToss.AdNetwork;
 public sealed class InterstitialAd
 {
     private readonly MobileAds _network;
-    private int _loadGeneration;
+    private readonly LatestLoad _latestLoad = new();
     private bool _loaded;
 
     internal InterstitialAd(MobileAds network, string adUnitId)
@@ -32,14 +32,8 @@ public sealed class InterstitialAd
             return;
         }
 
-        var generation = ++_loadGeneration;
-        _network.ScheduleLoad(AdUnitId, request, error =>
+        _network.ScheduleLoad(AdUnitId, request, _latestLoad.Start(error =>
         {
-            if (IsDestroyed || generation != _loadGeneration)
-            {
-                return;
-            }
-
             _loaded = error is null;
             if (error is null)
             {
@@ -49,7 +43,7 @@ public sealed class InterstitialAd
             {
                 FailedToLoad?.Invoke(this, error);
             }
-        });
+        }));
     }
 
     /// <summary>Shows the loaded ad once; does nothing when it has not loaded, was shown, or the network refuses the show.</summary>
@@ -69,7 +63,7 @@ public sealed class InterstitialAd
     {
         IsDestroyed = true;
         _loaded = false;
-        _loadGeneration++;
+        _latestLoad.Supersede();
     }
 
     public override string ToString() => "InterstitialAd(" + AdUnitId + ")";

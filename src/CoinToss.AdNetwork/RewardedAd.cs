@@ -7,7 +7,7 @@ namespace CoinToss.AdNetwork;
 public sealed class RewardedAd
 {
     private readonly MobileAds _network;
-    private int _loadGeneration;
+    private readonly LatestLoad _latestLoad = new();
     private bool _loaded;
 
     internal RewardedAd(MobileAds network, string adUnitId)
@@ -30,14 +30,8 @@ public sealed class RewardedAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var generation = ++_loadGeneration;
-        _network.ScheduleLoad(AdUnitId, request, error =>
+        _network.ScheduleLoad(AdUnitId, request, _latestLoad.Start(error =>
         {
-            if (generation != _loadGeneration)
-            {
-                return;
-            }
-
             _loaded = error is null;
             if (error is null)
             {
@@ -47,7 +41,7 @@ public sealed class RewardedAd
             {
                 FailedToLoad?.Invoke(this, error);
             }
-        });
+        }));
     }
 
     /// <summary>Shows the ad once. A show that cannot happen raises <see cref="FailedToShow"/> in the next frame.</summary>
