@@ -51,7 +51,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Raylib.BeginDrawing();
         var scene = runtime.ActiveScene;
-        var camera = FindMainCamera(scene);
+        var camera = EngineCamera.MainOf(scene);
         Raylib.ClearBackground((camera?.Background ?? Engine.Rendering.Color.Black).ToRaylib());
         if (camera is not null)
         {
@@ -183,19 +183,5 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Raylib.DrawBillboard(view, texture, particle.Position, particle.Size, particle.Color.ToRaylib());
             }
         }
-    }
-
-    private static EngineCamera? FindMainCamera(Scene scene)
-    {
-        // Same rule as Camera.MainOf, without building a list every frame.
-        foreach (var component in scene.Components)
-        {
-            if (component is EngineCamera { IsMain: true } camera && camera.IsActiveAndEnabled)
-            {
-                return camera;
-            }
-        }
-
-        return null;
     }
 }

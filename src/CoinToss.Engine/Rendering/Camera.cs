@@ -42,11 +42,13 @@ public sealed class Camera : Component
     }
 
     /// <summary>The camera the renderer and the game use, or null when the scene has none.</summary>
+    /// <remarks>The renderer asks every frame: this walks the scene without building a list.</remarks>
     public static Camera? MainOf(Scene scene)
     {
-        foreach (var camera in scene.FindComponents<Camera>())
+        var components = scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (camera.IsMain)
+            if (components[i] is Camera { IsMain: true } camera && camera.IsActiveAndEnabled)
             {
                 return camera;
             }
