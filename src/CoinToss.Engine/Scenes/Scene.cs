@@ -29,8 +29,9 @@ public sealed class Scene
     /// <summary>Every object of the scene, parents before children, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    // A list, not an interface: the renderer walks it every frame and a boxed enumerator would allocate.
     /// <summary>Components in update order.</summary>
-    internal IReadOnlyList<Component> Components => _components;
+    internal List<Component> Components => _components;
 
     /// <summary>Creates an object in this scene, optionally under a parent.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
