@@ -43,6 +43,7 @@ internal static class ConnectionApi
                 ?? throw new ApiException(ErrorCode.Forbidden, "UnknownPlayer");
         }
 
+        context.LoggedPlayerId = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"ok|{playerToken}|{sessionToken}|{session.ServerKey}^{session.ClientKey}^{player.Name}");

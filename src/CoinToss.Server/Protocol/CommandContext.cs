@@ -25,6 +25,9 @@ internal sealed class CommandContext
 
     public long NowMs => Services.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>The player id for the request's log line, set by a command that learns it without a session (Connect).</summary>
+    public string? LoggedPlayerId { get; set; }
+
     /// <summary>The "d" payload decrypted with the session's server key.</summary>
     public ValueTask<string> DecryptPayloadAsync() => Services.Cipher.DecryptAsync(Form.RequirePayload(), Session.ServerKey);
 }

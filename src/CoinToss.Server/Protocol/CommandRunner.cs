@@ -36,7 +36,9 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 playerId = session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            reply = await handler(new CommandContext(form, session, services)).ConfigureAwait(false);
+            var context = new CommandContext(form, session, services);
+            reply = await handler(context).ConfigureAwait(false);
+            playerId = context.LoggedPlayerId ?? playerId;
             outcome = "ok";
         }
         catch (ApiException refused)

@@ -177,6 +177,7 @@ public sealed class AccessTests
         Assert.Contains(owner.Client.Name, dump, StringComparison.Ordinal);
         var logText = log.Text;
         Assert.Contains("Wrong admin pass", logText, StringComparison.Ordinal);
+        Assert.Contains("Connect ok player=" + owner.Client.Id + " ", logText, StringComparison.Ordinal);
         foreach (var secret in secrets)
         {
             // Said by position, never by value: the test log must not show a secret either.
