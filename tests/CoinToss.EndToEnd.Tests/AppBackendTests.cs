@@ -14,12 +14,12 @@ public sealed class AppBackendTests : IDisposable
     public void Environment_overrides_the_settings_file_and_the_url_gets_its_slash()
     {
         var path = Path.Combine(_folder, AppSettings.FileName);
-        File.WriteAllText(path, "{ \"backendUrl\": \"http://file/api/\", \"keysFolder\": \"/keys\", \"adminPassPhrase\": \"from-file\" }");
+        File.WriteAllText(path, "{ \"backendUrl\": \"http://file/api/\", \"keysFolder\": \"/keys\", \"adminPassPhrase\": \"from-file\", \"requestTimeoutSeconds\": 4.5 }");
         var environment = new Dictionary<string, string?> { [AppSettings.BaseUrlVariable] = "http://env/api" };
 
         var settings = AppSettings.Load(new MemoryLog(), path, name => environment.GetValueOrDefault(name));
 
-        Assert.Equal(("http://env/api/", "/keys", "from-file"), (settings.BackendUrl, settings.KeysFolder, settings.AdminPassPhrase));
+        Assert.Equal(("http://env/api/", "/keys", "from-file", 4.5f), (settings.BackendUrl, settings.KeysFolder, settings.AdminPassPhrase, settings.RequestTimeoutSeconds));
         Assert.DoesNotContain("from-file", settings.ToString(), StringComparison.Ordinal);
     }
 
@@ -32,7 +32,7 @@ public sealed class AppBackendTests : IDisposable
 
         var settings = AppSettings.Load(log, path, _ => null);
 
-        Assert.Equal("", settings.BackendUrl);
+        Assert.Equal(("", 30f), (settings.BackendUrl, settings.RequestTimeoutSeconds));
         Assert.Single(log.Messages(LogLevel.Error));
     }
 

@@ -23,6 +23,9 @@ public sealed record AppSettings
     /// <summary>For the admin tool scenes only; the embedded server takes it too, else keeps its own generated phrase.</summary>
     public string AdminPassPhrase { get; init; } = "";
 
+    /// <summary>Seconds a backend request may take before it fails like a network error; zero or less waits without end.</summary>
+    public float RequestTimeoutSeconds { get; init; } = 30f;
+
     /// <summary>"$XDG_CONFIG_HOME/CoinToss/settings.json", or "~/.config/CoinToss/settings.json".</summary>
     public static string DefaultPath(Func<string, string?>? environment = null)
     {
@@ -81,7 +84,8 @@ public sealed record AppSettings
 
     // Keeps the pass phrase out of log lines and test output should a record ever be printed.
     public override string ToString() =>
-        "AppSettings { BackendUrl = " + BackendUrl + ", KeysFolder = " + KeysFolder + ", AdminPassPhrase = " + (AdminPassPhrase.Length == 0 ? "" : "***") + " }";
+        "AppSettings { BackendUrl = " + BackendUrl + ", KeysFolder = " + KeysFolder + ", AdminPassPhrase = " + (AdminPassPhrase.Length == 0 ? "" : "***")
+        + ", RequestTimeoutSeconds = " + RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " }";
 
     private static string Pick(string? fromEnvironment, string fromFile) =>
         string.IsNullOrWhiteSpace(fromEnvironment) ? fromFile ?? "" : fromEnvironment.Trim();

@@ -71,6 +71,7 @@ public static class BackendStarter
         }
 
         HTTPServer.DefaultServerPath = connection.BaseUrl;
+        HTTPServer.DefaultRequestTimeout = settings.RequestTimeoutSeconds;
         return connection;
     }
 }

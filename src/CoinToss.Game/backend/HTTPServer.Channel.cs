@@ -80,7 +80,8 @@ public partial class HTTPServer
 
         bool error;
         string data;
-        using (var request = Runtime.Web.PostForm(_serverPath + command, fields))
+        TimeSpan? timeout = requestTimeout > 0f ? TimeSpan.FromSeconds(requestTimeout) : null;
+        using (var request = Runtime.Web.PostForm(_serverPath + command, fields, timeout))
         {
             yield return request;
             if (!request.Succeeded)

@@ -16,6 +16,9 @@ public partial class HTTPServer : Component
     /// <summary>Base URL that new clients take when their scene does not set one (the App sets it at start-up).</summary>
     public static string DefaultServerPath { get; set; } = string.Empty;
 
+    /// <summary>Seconds a request may take before it fails like a network error; what new clients take (the App sets it from its settings).</summary>
+    public static float DefaultRequestTimeout { get; set; } = 30f;
+
     /// <summary>Stands in for every token in a trace.</summary>
     internal const string Masked = "***";
 
@@ -23,6 +26,12 @@ public partial class HTTPServer : Component
 
     /// <summary>Reconnect and replay the interrupted call on the reply "ERROR LostConnection"; off unless a caller turns it on.</summary>
     public bool autoReconectOnLostConnection;
+
+    /// <summary>
+    /// Seconds a request may take; past that it fails like a network error, so a server that stops answering cannot
+    /// hold the channel busy for good. Zero or less waits for as long as the request takes.
+    /// </summary>
+    public float requestTimeout = DefaultRequestTimeout;
 
     public bool autoLoadLocalData = true;
     public bool autoSaveLocalData = true;

@@ -1,4 +1,5 @@
 using CoinToss.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
 
 namespace CoinToss.EndToEnd.Tests.Support;
 
@@ -19,11 +20,12 @@ public sealed class LiveServer : IAsyncDisposable
 
     public string BaseUrl => Backend.BaseUrl.AbsoluteUri;
 
-    public static async Task<LiveServer> StartAsync(string provider)
+    /// <param name="configureApp">Adds to the server's pipeline (a gate that holds requests, say).</param>
+    public static async Task<LiveServer> StartAsync(string provider, Action<WebApplication>? configureApp = null)
     {
         Providers.SkipUnlessAvailable(provider);
         var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-e2e", Guid.NewGuid().ToString("N"));
-        var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory };
+        var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory, App = configureApp };
         // A wrong pass is answered after this delay; the default second only slows the refusal test down.
         options.Settings["Admin:WrongPassDelay"] = "00:00:00.050";
         string? schema = null;
