@@ -29,7 +29,7 @@ public sealed class StatisticsUploadTests : IDisposable
     }
 
     /// <summary>The game's start-up with two designs and a backend client at <paramref name="baseUrl"/>.</summary>
-    private void StartGame(string baseUrl)
+    private void StartGame(string baseUrl, bool traces = false)
     {
         _host = new HeadlessHost(_log, preferences: new PreferencesStore(_folder, _log));
         _host.Load("game", scene =>
@@ -46,6 +46,7 @@ public sealed class StatisticsUploadTests : IDisposable
             body.IsKinematic = true;
             var client = scene.CreateObject("HTTPServer").AddComponent<HTTPServer>();
             client.serverPath = baseUrl;
+            client.debug = traces;
             client.Event_OnPlayerSave += _saves.Add;
 
             _controller = scene.CreateObject("GameController").AddComponent<GameController>();
@@ -118,6 +119,40 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.Equal((10, 0), (second[0].flipCount, second[1].flipCount));
         Assert.Equal(1, second[1].videoRewardCount);
         Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_player_the_server_forgot_comes_back_as_a_new_guest_and_uploads_its_statistics(string provider)
+    {
+        await using var server = await LiveServer.StartAsync(provider);
+        Assert.True(HTTPServer_Crypt.LoadKeyTables(server.Backend.ServerPublicKeys, server.Backend.ClientKeyLines, _log));
+        // What a game keeps after its server's database was reset, or after it switched to another server.
+        const string forgottenToken = "5f0c2b9e4d7a41e8b3c6a9d2e1f04b7c";
+        var stored = new PreferencesStore(_folder, _log).Protected;
+        stored.SetString(HTTPServer.PlayerTokenKey, forgottenToken);
+        stored.SetString(HTTPServer.SessionTokenKey, "0a1b2c3d4e5f60718293a4b5c6d7e8f9");
+        stored.SetString(HTTPServer.PlayerNameKey, "Guest999");
+        StartGame(server.BaseUrl, traces: true);
+        var connects = new List<bool>();
+        _controller.httpserver!.Event_OnConnect += connects.Add;
+
+        Pump(() => _saves.Count == 1);
+
+        Assert.Equal([false, true], connects);
+        Assert.True(_saves[0]);
+        var client = _controller.httpserver;
+        Assert.NotEqual(forgottenToken, client.playerToken);
+        Assert.NotEqual("Guest999", client.playerName);
+        var reopened = new PreferencesStore(_folder, new MemoryLog()).Protected;
+        Assert.Equal((client.playerToken, client.playerName), (reopened.GetString(HTTPServer.PlayerTokenKey), reopened.GetString(HTTPServer.PlayerNameKey)));
+        Assert.Equal(["euro", "gold"], Stored(server.BaseUrl).coinFlip_states!.Select(s => s.id));
+        Assert.Single(_log.Messages(LogLevel.Warning), m => m.Contains("new guest", StringComparison.Ordinal));
+        Assert.Single(_log.Messages(LogLevel.Error), m => m.Contains(HTTPServer.UnknownPlayerReply, StringComparison.Ordinal));
+        foreach (var secret in new[] { forgottenToken, client.playerToken, client.sessionToken })
+        {
+            Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(secret, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -99,6 +99,13 @@ public partial class HTTPServer
 
         SetBussy(false);
         Event_OnConnect?.Invoke(result.success);
+        if (!result.success && IsUnknownPlayer(result))
+        {
+            // Said always: without it a game whose server lost its database stays disconnected without a word.
+            Log.Error("!!! HTTPServer.OnConnectToServer " + UnknownPlayerReply + ": the server does not know the stored player");
+            Event_LostCredentials?.Invoke();
+        }
+
         if (isReconecting)
         {
             isReconecting = false;
@@ -109,6 +116,13 @@ public partial class HTTPServer
             }
         }
     }
+
+    /// <summary>The server's answer to a Connect whose player token it does not know (its database was reset, or it is another server).</summary>
+    public const string UnknownPlayerReply = "ERROR 403 UnknownPlayer";
+
+    // A guest Connect ("0") cannot lose credentials; a network failure says nothing about them.
+    private bool IsUnknownPlayer(HTTPServer_result result) =>
+        !result.error && string.Equals(result.data, UnknownPlayerReply, StringComparison.Ordinal) && _playerToken != "0";
 
     private readonly record struct ConnectReply(string PlayerToken, string SessionToken, int ServerKey, int ClientKey, string PlayerName);
 

@@ -5,8 +5,7 @@ public partial class HTTPServer
     public event Action? Event_OnBussyChange;
     public event Action<bool>? Event_OnConnect;
 
-    // Declared for subscribers; no condition raises them yet.
-#pragma warning disable CS0414
+    /// <summary>Raised after a Connect whose stored player token the server refused ("ERROR 403 UnknownPlayer"); the credentials are left for the subscriber to clear.</summary>
     public event Action? Event_LostCredentials;
 
     /// <summary>Raised on the reply "ERROR 599 LostConnection"; only a client with a subscriber drops its connection flag.</summary>
@@ -26,6 +25,8 @@ public partial class HTTPServer
     public event Action<bool>? Event_OnGameEnd;
     public event Action<bool>? Event_OnGameNewTest;
 
+    // Declared for subscribers; no condition raises it.
+#pragma warning disable CS0414
     public event Action? Event_OnNuevoCommand;
 #pragma warning restore CS0414
 

@@ -74,6 +74,7 @@ public class GameController : Component
         if (httpserver is not null)
         {
             httpserver.Event_OnConnect += OnConnectToServer;
+            httpserver.Event_LostCredentials += OnLostCredentials;
             httpserver.ConnectToServer(null);
         }
     }
@@ -88,6 +89,17 @@ public class GameController : Component
 
         var player_state = new Player_state { coinFlip_states = _coinModel!.GetStatistics() };
         httpserver!.PlayerSave(player_state, false, null);
+    }
+
+    /// <summary>
+    /// The server no longer knows the stored player (its database was reset, or the game now talks to another
+    /// server): forget it and come back as a new guest, whose connection uploads the statistics as any other does.
+    /// </summary>
+    public void OnLostCredentials()
+    {
+        Log.Warning("GameController: the server does not know the stored player; its credentials are cleared and the game connects as a new guest.");
+        httpserver!.ResetLocalData();
+        httpserver.ConnectToServer(null);
     }
 
     protected override void Update()

@@ -51,6 +51,37 @@ public sealed class ConnectionTests
         Assert.Equal((ClientHost.PlayerToken, ClientHost.SessionToken, 3, 7), (host.Client.playerToken, host.Client.sessionToken, host.Client.serverKey, host.Client.clientKey));
     }
 
+    /// <summary>Only the server's refusal of a stored player loses the credentials; a guest or a broken network never does.</summary>
+    [Theory]
+    [InlineData(ClientHost.PlayerToken, "reply", "ERROR 403 UnknownPlayer", true)]
+    [InlineData("0", "reply", "ERROR 403 UnknownPlayer", false)]
+    [InlineData(ClientHost.PlayerToken, "reply", "ERROR 599 LostConnection", false)]
+    [InlineData(ClientHost.PlayerToken, "reply", "ERROR 403 UnknownPlayer and more", false)]
+    [InlineData(ClientHost.PlayerToken, "refuse", "ERROR 403 UnknownPlayer", false)]
+    [InlineData(ClientHost.PlayerToken, "status", "ERROR 403 UnknownPlayer", false)]
+    public void Lost_credentials_are_raised_only_when_the_server_refuses_the_stored_player(string presented, string how, string answer, bool lost)
+    {
+        using var host = new ClientHost();
+        host.Client.setPlayerToken(presented);
+        _ = how switch
+        {
+            "reply" => host.Web.Reply("Connect", answer),
+            "refuse" => host.Web.Refuse("Connect", answer),
+            _ => host.Web.Status("Connect", 403, answer),
+        };
+        var order = new List<string>();
+        host.Client.Event_OnConnect += ok => order.Add("connect " + ok + " busy " + host.Client.isBussy);
+        host.Client.Event_LostCredentials += () => order.Add("lost busy " + host.Client.isBussy);
+
+        host.Client.ConnectToServer(null);
+        host.RunUntil(() => order.Count > 0);
+        host.Frame();
+
+        Assert.Equal(lost ? ["connect False busy False", "lost busy False"] : ["connect False busy False"], order);
+        Assert.Equal(lost, host.Log.Messages(LogLevel.Error).Any(m => m.Contains("does not know the stored player", StringComparison.Ordinal)));
+        Assert.Equal(presented, host.Client.playerToken);
+    }
+
     [Fact]
     public void A_refused_connection_to_a_dead_server_fails_without_hanging()
     {
