@@ -14,6 +14,7 @@ public partial class HTTPServer_autoTest_GAME
         var id = player.game_data?.id ?? 0;
         var (label, message) = player.state switch
         {
+            Player_testData.State.CONNECT when player.connectionLost => ("Reconnect", "Reconnecting to server"),
             Player_testData.State.CONNECT => ("Connect", "Connecting to server"),
             Player_testData.State.GAME_NEW => ("GameNew", "Creating game"),
             Player_testData.State.GAMES_LOAD => ("GamesLoad", "Loading games..."),
@@ -37,11 +38,31 @@ public partial class HTTPServer_autoTest_GAME
             _ => GameEnd(player),
         };
         yield return step;
+        if (player.connectionLost)
+        {
+            // Whatever the failed step planned, the player first needs a session again.
+            row.logMessage += "\nLOST CONNECTION: reconnecting next step";
+            player.state = Player_testData.State.CONNECT;
+        }
+
         player.finish_test_coroutine = true;
+    }
+
+    /// <summary>The client's lost-connection path: the step that met it shows why it failed, and the next step reconnects.</summary>
+    private void OnLostConnection(Player_testData player)
+    {
+        player.connectionLost = true;
+        Log.Warning("PLAYER LOST CONNECTION playerNum:" + player.num + " reconnecting next step");
     }
 
     private void SetColor(Player_testData player, Color color)
     {
+        // A step that failed for a lost session is not the server's fault: the reconnection that follows recovers it.
+        if (color == test_color_error && player.connectionLost)
+        {
+            color = test_color_warning;
+        }
+
         player.SetTestColor(color);
         if (color == test_color_error)
         {
@@ -49,9 +70,22 @@ public partial class HTTPServer_autoTest_GAME
         }
     }
 
+    /// <summary>A failed command at error level, or as a warning when the session was lost (the player reconnects).</summary>
+    private void LogFailure(Player_testData player, string text)
+    {
+        if (player.connectionLost)
+        {
+            Log.Warning(text);
+        }
+        else
+        {
+            Log.Error(text);
+        }
+    }
+
     private void Fail(Player_testData player, string text)
     {
-        Log.Error(text);
+        LogFailure(player, text);
         player._current_test!.logMessage = text;
         SetColor(player, test_color_error);
     }
@@ -66,7 +100,13 @@ public partial class HTTPServer_autoTest_GAME
         if (result.success)
         {
             var name = client.playerName;
-            var text = "PLAYER CONNECT OK player:" + name + " playerName:" + name + " isConnect:" + client.isConnect;
+            var text = (player.connectionLost ? "PLAYER RECONNECT OK" : "PLAYER CONNECT OK") + " player:" + name + " playerName:" + name + " isConnect:" + client.isConnect;
+            if (player.connectionLost)
+            {
+                player.connectionLost = false;
+                player.reconnections++;
+            }
+
             Log.Info(text);
             player._current_test!.logMessage = text;
             SetColor(player, test_color_ok);
@@ -209,7 +249,7 @@ public partial class HTTPServer_autoTest_GAME
         }
         else
         {
-            Log.Error("ERROR GameLoad gameId:" + wanted.id);
+            LogFailure(player, "ERROR GameLoad gameId:" + wanted.id);
             Log.Info("   game_data:" + wanted.ToJSON());
             row.logMessage = "GAMELOAD EROOR player:" + client.playerName + "\n   game_data:" + wanted.ToJSON() + "\n";
             SetColor(player, test_color_error);
@@ -261,7 +301,7 @@ public partial class HTTPServer_autoTest_GAME
         player.state = Player_testData.State.GAMES_LOAD;
         if (!result.success || result.game_data is not { } reply)
         {
-            Log.Error("GAMEPLAY ERROR player:" + client.playerName + " success:" + false);
+            LogFailure(player, "GAMEPLAY ERROR player:" + client.playerName + " success:" + false);
             Log.Info("   game_data:" + game.ToJSON());
             row.logMessage = "GAMEPLAY ERROR player:" + client.playerName + " success:" + false + "\n   game_data:" + game.ToJSON();
             SetColor(player, test_color_error);

@@ -117,7 +117,9 @@ public partial class HTTPServer_autoTest_GAME : Component
             var panel = Scene.Instantiate(template.GameObject, Vector3.Zero, Quaternion.Identity, parent).GetComponent<PlayerUI>()!;
             panel.label = "Player " + i + " id:" + HTTPServer.Masked;
             panel.color = test_color_off;
-            players.Add(new Player_testData(n, client, panel));
+            var player = new Player_testData(n, client, panel);
+            client.Event_LostConnection += () => OnLostConnection(player);
+            players.Add(player);
         }
 
         Log.Info(" - players:" + players.Count);

@@ -28,6 +28,12 @@ public class Player_testData
     private Game_data? _played_game_data;
     public PlayerUI_test? _current_test;
 
+    /// <summary>The server ended this player's session (idle, or a newer Connect elsewhere); its next step reconnects.</summary>
+    public bool connectionLost;
+
+    /// <summary>Reconnections made after a lost session.</summary>
+    public int reconnections;
+
     public Player_testData(int num, HTTPServer httpserver, PlayerUI playerUI)
     {
         this.num = num;

@@ -53,10 +53,51 @@ public sealed class MultiplayerSceneTests
         Assert.Contains("TooManyGames", sixth.data, StringComparison.Ordinal);
     }
 
-    /// <summary>Presses the step button after every finished step until <paramref name="done"/> holds; returns the steps run.</summary>
+    [Fact]
+    public async Task A_player_whose_session_is_replaced_mid_game_reconnects_and_finishes_its_game()
+    {
+        await using var tools = await ToolSceneHost.StartAsync((scene, _) => MultiplayerScene.Build(scene));
+        var simulation = tools.Find<HTTPServer_autoTest_GAME>();
+        simulation.totPlayersToTest = 2;
+        simulation.start_btn!.Click();
+        RunSteps(tools, simulation, players => players[0].totGamesWaiting + players[0].totGamesCanPlay > 0);
+        var player = simulation.players![0];
+        var name = player.httpserver.playerName;
+
+        // The same player logs in elsewhere, which ends the simulated player's session.
+        var elsewhere = tools.Scene.CreateObject("elsewhere").AddComponent<HTTPServer>();
+        elsewhere.autoSaveLocalData = false;
+        elsewhere.setPlayerToken(player.httpserver.playerToken);
+        var replaced = new HTTPServer_result();
+        var running = elsewhere.StartRoutine(elsewhere.ConnectToServer_Coroutine(replaced));
+        tools.Pump(() => !running.IsRunning, "the other Connect");
+        Assert.True(replaced.success, replaced.data);
+        var secrets = new[] { player.httpserver.playerToken, player.httpserver.sessionToken, elsewhere.sessionToken };
+
+        RunSteps(tools, simulation, players => players[0].reconnections > 0 && players[0].finishedGameIds.Count > 0);
+
+        Assert.Equal(1, player.reconnections);
+        Assert.True(player.finishedGameIds.Count > 0, "the player finished no game after reconnecting");
+        Assert.Equal(name, player.httpserver.playerName);
+        var rows = player.playerUI.childs;
+        var lost = rows.FindIndex(r => r.logMessage.EndsWith("\nLOST CONNECTION: reconnecting next step", StringComparison.Ordinal));
+        Assert.True(lost >= 0, "no row shows the lost session");
+        Assert.Equal(simulation.test_color_warning, rows[lost].status_img!.Color);
+        Assert.Equal("Reconnect", rows[lost + 1].label);
+        Assert.StartsWith("PLAYER RECONNECT OK", rows[lost + 1].logMessage, StringComparison.Ordinal);
+        Assert.All(simulation.players, p => Assert.True(p.errorCount == 0, "player " + p.num + " has error rows:\n" + ErrorRows(p)));
+        Assert.DoesNotContain(tools.Log.Messages(LogLevel.Error), m => m.StartsWith("GAME", StringComparison.Ordinal));
+        tools.AssertNoSecretLogged(secrets.Concat(simulation.players.Select(p => p.httpserver.sessionToken)).ToArray());
+    }
+
+    /// <summary>
+    /// Presses the step button after every finished step until <paramref name="done"/> holds; returns the last step.
+    /// Called again on a simulation that has finished steps already, it goes on from the last one.
+    /// </summary>
     private static int RunSteps(ToolSceneHost tools, HTTPServer_autoTest_GAME simulation, Func<List<Player_testData>, bool> done)
     {
-        for (var step = 1; step <= StepCap; step++)
+        var begun = simulation.stepsDone;
+        for (var step = Math.Max(begun, 1); step <= begun + StepCap; step++)
         {
             tools.Pump(() => simulation.stepsDone >= step, "step " + step);
             if (done(simulation.players!))
@@ -69,7 +110,7 @@ public sealed class MultiplayerSceneTests
             Assert.False(simulation.step_btn.Interactable);
         }
 
-        return StepCap;
+        return begun + StepCap;
     }
 
     private static string ErrorRows(Player_testData player) =>
