@@ -8,6 +8,7 @@ using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Platform;
 using CoinToss.Engine.Preferences;
+using CoinToss.Engine.Preferences.SecretStores;
 using CoinToss.Engine.Window;
 
 if (!AppOptions.TryParse(args, out var options, out var error))
@@ -41,7 +42,7 @@ if (!scenes.Contains(options.Scene))
 var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);
 using var log = new Log(Log.DefaultFilePath(dataFolder));
-var preferences = new PreferencesStore(dataFolder, log);
+var preferences = new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine());
 
 // The demo tosses a coin and nothing else; every other scene talks to the backend, embedded unless configured.
 await using var backend = options.Scene == DemoScene.Name

@@ -5,7 +5,8 @@ namespace CoinToss.Engine.Preferences;
 
 /// <summary>
 /// The game's preferences: <see cref="FileName"/> in the data folder, human-readable JSON, and a
-/// <see cref="Protected"/> section for secrets (tokens), sealed with AES-GCM under a key file only the user may read.
+/// <see cref="Protected"/> section for secrets (tokens), sealed with AES-GCM under a key kept in the platform's
+/// secret store (or, where none answers, in a key file only the user may read).
 /// </summary>
 /// <remarks>
 /// Every set writes the file at once through a temporary file and an atomic rename, so a crash leaves the old
@@ -25,7 +26,11 @@ public sealed class PreferencesStore : IPreferences
     /// <param name="folder">Folder of the store's files; created (owner only) when missing.</param>
     /// <param name="log">Where damaged files and failed writes are reported.</param>
     /// <param name="time">Source of the time stamp of moved-aside files; the system clock when null.</param>
-    public PreferencesStore(string folder, ILog log, TimeProvider? time = null)
+    /// <param name="secrets">
+    /// The platform's secret store for the protected section's key; where it does not answer, the key file is used
+    /// with one warning. Null keeps the key in the file (tests, and folders that are meant to travel whole).
+    /// </param>
+    public PreferencesStore(string folder, ILog log, TimeProvider? time = null, ISecretStore? secrets = null)
     {
         Folder = folder;
         time ??= TimeProvider.System;
@@ -41,14 +46,23 @@ public sealed class PreferencesStore : IPreferences
         }
 
         _plain = new PreferenceSection(Path.Combine(folder, FileName), folderReady ? PlainCodec.Instance : null, log, time);
-        var key = folderReady ? ProtectedKeyFile.LoadOrCreate(Path.Combine(folder, KeyFileName), log, time) : null;
+        byte[]? key = null;
+        KeyLocation = "memory only";
+        if (folderReady)
+        {
+            (key, KeyLocation) = ProtectedKeyPlace.Load(Path.GetFullPath(folder), secrets, log, time);
+        }
+
         _protected = new PreferenceSection(Path.Combine(folder, ProtectedFileName), key is null ? null : new SealedCodec(key), log, time);
     }
 
-    /// <summary>The store in the user's data folder.</summary>
-    public static PreferencesStore OpenDefault(ILog log) => new(DataFolder.Resolve(), log);
+    /// <summary>The store in the user's data folder, its key in the platform's secret store where there is one.</summary>
+    public static PreferencesStore OpenDefault(ILog log) => new(DataFolder.Resolve(), log, secrets: SecretStores.PlatformSecretStore.ForThisMachine());
 
     public string Folder { get; }
+
+    /// <summary>Where the protected section's key is kept: the secret store's name, the key file's path, or "memory only".</summary>
+    public string KeyLocation { get; }
 
     /// <summary>Secrets: the same operations, encrypted at rest. Its keys are apart from the plain store's.</summary>
     public IPreferences Protected => _protected;
