@@ -87,7 +87,7 @@ public partial class HTTPServer_autoTest
             }
 
             result.Reset();
-            yield return first.GameNewTest_Coroutine(_adminPass, ended, winner, players, names, turno, "MegaTest", result);
+            yield return WithReconnect(first, result, r => first.GameNewTest_Coroutine(_adminPass, ended, winner, players, names, turno, "MegaTest", r));
             if (!result.success || !int.TryParse(result.data, NumberStyles.None, CultureInfo.InvariantCulture, out var gameId))
             {
                 Log.Error("ERROR INSERTING GAME");
@@ -111,7 +111,7 @@ public partial class HTTPServer_autoTest
         Progress("Mass games: checking " + MegaGameGames + " games");
         first.debug = true;
         result.Reset();
-        yield return first.GamesLoad_Coroutine(false, result);
+        yield return WithReconnect(first, result, r => first.GamesLoad_Coroutine(false, r));
         if (!result.success || result.games_data is null)
         {
             Log.Error("!!!");

@@ -22,7 +22,7 @@ public partial class HTTPServer_autoTest
             var best = levels_testdata.levels[levels_testdata.bestLevelIndex[i]];
             Log.Info("     i:" + i + ":SAVE isNew:" + levels_testdata.isNewLevel[i] + " best:" + levels_testdata.bestLevelIndex[i] + " gsn:" + gsn + " level:" + level.ToJSON());
             var result = new HTTPServer_result();
-            yield return httpserver.LevelSave_Coroutine(level, result);
+            yield return WithReconnect(httpserver, result, r => httpserver.LevelSave_Coroutine(level, r));
             var savedId = result.levelPrecision_data?.levelId;
             var stored = result.levelPrecision_data?.level_data;
             string? failure = null;
@@ -60,7 +60,7 @@ public partial class HTTPServer_autoTest
             if (failure is null)
             {
                 result.Reset();
-                yield return httpserver.LevelLoad_Coroutine(level.id, string.Empty, result);
+                yield return WithReconnect(httpserver, result, r => httpserver.LevelLoad_Coroutine(level.id, string.Empty, r));
                 if (result.success && best.Same_id_points_state(result.level_data))
                 {
                     Log.Info("     - ok LOAD  success:" + result.success + " gsn:" + gsn + " result.level_data:" + result.level_data?.ToJSON());
@@ -99,7 +99,7 @@ public partial class HTTPServer_autoTest
             // The server keeps a save with equal points, so of equal highest scores the last one saved is stored.
             var expected = levels.Where(l => l.id == id).Aggregate((best, l) => l.points >= best.points ? l : best);
             var result = new HTTPServer_result();
-            yield return httpserver.LevelLoad_Coroutine(id, string.Empty, result);
+            yield return WithReconnect(httpserver, result, r => httpserver.LevelLoad_Coroutine(id, string.Empty, r));
             if (!(result.success && expected.Same_id_points_state(result.level_data)))
             {
                 Log.Error("     - ERROR LOADBEST success:" + result.success + " best_load_level_data:" + expected.ToJSON() + " result.level_data:" + result.level_data?.ToJSON());
