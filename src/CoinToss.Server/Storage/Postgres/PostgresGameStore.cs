@@ -102,13 +102,46 @@ internal sealed class PostgresGameStore : SqlGameStore
             try
             {
                 var result = await work(session).ConfigureAwait(false);
-                await transaction.CommitAsync().ConfigureAwait(false);
+                await CommitAsync(connection, transaction).ConfigureAwait(false);
                 return result;
             }
             catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
             {
                 await transaction.RollbackAsync().ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// A COMMIT that waits for the synchronous standby longer than the command timeout is cancelled
+    /// by Npgsql, and PostgreSQL then ends it with a warning ("canceling wait for synchronous
+    /// replication", committed locally, perhaps not replicated) instead of an error. Such a commit is
+    /// not acknowledged: the client hears "try again", and its retry is recognised once replicated.
+    /// </summary>
+    private static async Task CommitAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        PostgresNotice? warning = null;
+        void OnNotice(object sender, NpgsqlNoticeEventArgs e)
+        {
+            if (e.Notice.InvariantSeverity == "WARNING")
+            {
+                warning = e.Notice;
+            }
+        }
+
+        connection.Notice += OnNotice;
+        try
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            connection.Notice -= OnNotice;
+        }
+
+        if (warning is not null)
+        {
+            throw new StoreUnavailableException(new InvalidOperationException("COMMIT warned: " + warning.MessageText));
         }
     }
 
