@@ -61,8 +61,9 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
 
         await UntilAsync(() => load.Acknowledged >= BeforeKill || workers.Any(w => w.IsCompleted));
         var primary = await cluster.PrimaryPortAsync();
-        var killed = Stopwatch.GetTimestamp();
         cluster.KillPostgres(primary);
+        // Taken once every process of the primary is gone: a write sent later cannot have reached it.
+        var killed = Stopwatch.GetTimestamp();
         await cluster.RunAsync("failover");
         if (withoutStandby == "wait")
         {
