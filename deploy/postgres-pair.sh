@@ -93,6 +93,10 @@ pg_create() {
     echo "synchronous_commit = on"
     # A standby that was away a moment catches up from the primary's WAL instead of a new copy.
     echo "wal_keep_size = '256MB'"
+    # A standby that died is noticed within seconds (a killed peer can leave its walsender streaming
+    # on paper until this timeout), so the guard and rejoin see the truth.
+    echo "wal_sender_timeout = '5s'"
+    echo "wal_receiver_timeout = '5s'"
     echo "primary_conninfo = 'host=$pg_socket port=$other user=postgres application_name=$name'"
   } >"$(pg_conf_dir "$port")/cointoss.conf"
   pg_set_synchronous "$port" "\"$(pg_name "$other")\""
@@ -159,7 +163,7 @@ pg_pair_connection() {
 # Waits (at most SECONDS, 60) until the primary on PORT streams to the other cluster.
 pg_wait_streaming() {
   local primary="$1" limit=$((${2:-60} * 2)) tries=0
-  until [ "$(pg_sql "$primary" -c "SELECT count(*) FROM pg_stat_replication WHERE application_name = '$(pg_name "$(pg_other "$primary")")' AND state = 'streaming'" 2>/dev/null)" = 1 ]; do
+  until [ "$(pg_sql "$primary" -c "SELECT (count(*) > 0)::int FROM pg_stat_replication WHERE application_name = '$(pg_name "$(pg_other "$primary")")' AND state = 'streaming'" 2>/dev/null)" = 1 ]; do
     tries=$((tries + 1))
     [ "$tries" -le "$limit" ] || return 1
     sleep 0.5
@@ -180,7 +184,7 @@ pg_guard() {
     for port in "$pg_port_a" "$pg_port_b"; do
       [ "$(pg_role "$port")" = primary ] || continue
       other="$(pg_name "$(pg_other "$port")")"
-      streaming="$(pg_sql "$port" -c "SELECT count(*) FROM pg_stat_replication WHERE application_name = '$other' AND state = 'streaming'" 2>/dev/null || echo 0)"
+      streaming="$(pg_sql "$port" -c "SELECT (count(*) > 0)::int FROM pg_stat_replication WHERE application_name = '$other' AND state = 'streaming'" 2>/dev/null || echo 0)"
       if [ "$streaming" = 1 ]; then pg_set_synchronous "$port" "\"$other\""; else pg_set_synchronous "$port" ""; fi
     done
     sleep 0.5

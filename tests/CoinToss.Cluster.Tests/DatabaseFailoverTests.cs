@@ -113,7 +113,8 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
 
     /// <summary>
     /// The standby dies. With "wait" a save waits for it (nothing is acknowledged on one copy) and
-    /// is answered once the standby is back; with "write" the primary goes on alone at once.
+    /// is answered once the standby is back, and a node whose command timeout ends the wait first
+    /// answers "try again", not "stored"; with "write" the primary goes on alone at once.
     /// </summary>
     [SkippableTheory]
     [InlineData("wait", false)]
@@ -126,16 +127,35 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
         var player = new WireClient(http, cluster.BaseUrl, ServerKeys(cluster));
         Assert.StartsWith("ok|", await player.ConnectAsync(), StringComparison.Ordinal);
         Assert.Equal(0, (int?)JsonNode.Parse(await player.LevelSaveAsync(1, 10))?["level_data"]?["id"]);
+        // A second node that gives up on a statement after 2 s, as any node does after its command timeout.
+        await using var impatient = await ServerProcess.StartAsync(cluster.DataDirectory, new Dictionary<string, string>
+        {
+            ["Storage:Provider"] = "Postgres",
+            ["Storage:ConnectionString"] = cluster.ConnectionString + ";Command Timeout=2",
+        });
+        var hurried = new WireClient(http, impatient.BaseUrl, ServerKeys(cluster));
+        Assert.StartsWith("ok|", await hurried.ConnectAsync(), StringComparison.Ordinal);
 
         cluster.KillPostgres(await cluster.StandbyPortAsync());
         var save = player.LevelSaveAsync(1, 20);
         var answeredAlone = await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(8))) == save;
         Assert.Equal(writesAlone, answeredAlone);
+        var cutShort = await hurried.LevelSaveAsync(2, 40);
+        if (writesAlone)
+        {
+            Assert.Equal(0, (int?)JsonNode.Parse(cutShort)?["level_data"]?["id"]);
+        }
+        else
+        {
+            // PostgreSQL ends a cancelled wait with a warning and the commit stays local: not an acknowledgement.
+            Assert.Equal(RetryUntilAnswered.TryAgain, cutShort);
+        }
 
         await cluster.RunAsync("rejoin");
         // Held while the standby was away, the save is answered (stored) once it streams again.
         Assert.Equal(0, (int?)JsonNode.Parse(await save)?["level_data"]?["id"]);
         Assert.Equal(0, (int?)JsonNode.Parse(await player.LevelSaveAsync(1, 30))?["level_data"]?["id"]);
+        Assert.Equal(0, (int?)JsonNode.Parse(await hurried.LevelSaveAsync(2, 40))?["level_data"]?["id"]);
         Assert.Single(await cluster.ReplicationAsync(), row => row.EndsWith(" streaming sync", StringComparison.Ordinal));
         var scores = await StoreCheck.ScoresAsync(cluster.OpenCheck());
         Assert.Equal(30, scores[(long.Parse(player.Id, CultureInfo.InvariantCulture), 1)]);

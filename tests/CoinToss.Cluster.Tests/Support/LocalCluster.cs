@@ -36,7 +36,7 @@ public sealed class LocalCluster : IAsyncDisposable
     /// <summary>Reaches whichever cluster is primary, as the nodes do.</summary>
     public string ConnectionString =>
         $"Host=127.0.0.1:{_firstPostgresPort},127.0.0.1:{_firstPostgresPort + 1};Target Session Attributes=primary;" +
-        $"Username=cointoss;Password={File.ReadAllText(Path.Combine(_run, "postgres", "app-password")).Trim()};Database=cointoss_cluster;Pooling=false";
+        $"Username=cointoss;Password={File.ReadAllText(Path.Combine(_run, "postgres", "app-password")).Trim()};Database=cointoss_cluster";
 
     public static void SkipUnlessAvailable()
     {
@@ -141,7 +141,7 @@ public sealed class LocalCluster : IAsyncDisposable
         }
     }
 
-    public NpgsqlConnection OpenCheck() => new(ConnectionString);
+    public NpgsqlConnection OpenCheck() => new(ConnectionString + ";Pooling=false");
 
     public async ValueTask DisposeAsync()
     {
