@@ -58,6 +58,12 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
             metrics.Record(command, "aborted", abortedAfter / 1000);
             return;
         }
+        catch (StoreUnavailableException lost)
+        {
+            LogStoreUnavailable(logger, command, lost.Message);
+            reply = StoreUnavailableReply;
+            outcome = reply;
+        }
         catch (Exception error)
         {
             // Type and message only: SQL and crypto messages here carry no parameters or keys.
@@ -74,6 +80,9 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         await http.Response.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
         await http.Response.CompleteAsync().ConfigureAwait(false);
     }
+
+    /// <summary>The database connection failed under the command: the client sends it again.</summary>
+    public const string StoreUnavailableReply = "ERROR 503 TryAgain";
 
     private async Task<SessionInfo> FindSessionAsync(string? token)
     {
@@ -102,6 +111,9 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Command} {Outcome} player={PlayerId} {ElapsedMs:0.0}ms")]
     private static partial void LogRequest(ILogger logger, string command, string outcome, string playerId, double elapsedMs);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "{Command} answered as retryable: {Reason}")]
+    private static partial void LogStoreUnavailable(ILogger logger, string command, string reason);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Command} failed: {Type} {Message}")]
     private static partial void LogFailure(ILogger logger, string command, string type, string message);

@@ -13,9 +13,12 @@ public static class StoreCheck
             : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = data.SqliteFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
 
     /// <summary>(player id, level id) → stored points.</summary>
-    public static async Task<Dictionary<(long, long), long>> ScoresAsync(NodeData data)
+    public static Task<Dictionary<(long, long), long>> ScoresAsync(NodeData data) => ScoresAsync(Open(data));
+
+    /// <summary>(player id, level id) → stored points, read through an unopened connection it disposes.</summary>
+    public static async Task<Dictionary<(long, long), long>> ScoresAsync(DbConnection unopened)
     {
-        await using var connection = Open(data);
+        await using var connection = unopened;
         await connection.OpenAsync();
         var scores = new Dictionary<(long, long), long>();
         await using var command = connection.CreateCommand();
@@ -33,12 +36,14 @@ public static class StoreCheck
     /// Faults of a torn write: a level whose count tree disagrees with its scores at any depth, a game
     /// whose seat count or board disagrees with its rows, and (SQLite) a damaged file. Empty when whole.
     /// </summary>
-    public static async Task<List<string>> HalfWrittenAsync(NodeData data)
+    public static Task<List<string>> HalfWrittenAsync(NodeData data) => HalfWrittenAsync(Open(data));
+
+    public static async Task<List<string>> HalfWrittenAsync(DbConnection unopened)
     {
-        await using var connection = Open(data);
+        await using var connection = unopened;
         await connection.OpenAsync();
         var faults = new List<string>();
-        if (data.PostgresConnectionString is null)
+        if (connection is SqliteConnection)
         {
             faults.AddRange((await RowsAsync(connection, "PRAGMA integrity_check")).Where(r => r != "ok"));
         }
@@ -65,9 +70,11 @@ public static class StoreCheck
     }
 
     /// <summary>Every game's status and stored state text.</summary>
-    public static async Task<Dictionary<long, (long Status, string? State)>> GamesAsync(NodeData data)
+    public static Task<Dictionary<long, (long Status, string? State)>> GamesAsync(NodeData data) => GamesAsync(Open(data));
+
+    public static async Task<Dictionary<long, (long Status, string? State)>> GamesAsync(DbConnection unopened)
     {
-        await using var connection = Open(data);
+        await using var connection = unopened;
         await connection.OpenAsync();
         var games = new Dictionary<long, (long, string?)>();
         await using var command = connection.CreateCommand();

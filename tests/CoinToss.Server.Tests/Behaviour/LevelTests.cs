@@ -188,6 +188,28 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.All(rivals, r => Assert.Equal(level, (int)r!["id"]!));
     }
 
+    /// <summary>
+    /// A client that lost the answer to a save (the database failed over during its commit) sends the
+    /// very same request again: it is answered as stored with the same standing, and counted once.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_save_sent_again_after_it_was_stored_counts_once(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        await (await server.GuestAsync()).LevelSaveAsync(level, 100);
+        var client = await server.GuestAsync();
+        var first = WireClient.Json(await client.LevelSaveAsync(level, 300));
+        var again = WireClient.Json(await client.LevelSaveAsync(level, 300));
+
+        Assert.Equal(0, (int)again["level_data"]!["id"]!);
+        Assert.Equal((int)first["media"]!, (int)again["media"]!);
+        Assert.Equal((int)first["efectividad"]!, (int)again["efectividad"]!);
+        var statistics = await AdminStatisticsAsync(server, level);
+        Assert.Equal([100, 300], statistics);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task Level_statistics_need_the_admin_pass_phrase(string provider)

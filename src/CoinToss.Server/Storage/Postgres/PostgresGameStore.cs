@@ -7,6 +7,9 @@ namespace CoinToss.Server.Storage.Postgres;
 /// PostgreSQL through Npgsql: every unit is one READ COMMITTED transaction with row locks where it
 /// reads before it writes. Concurrent commits share WAL flushes (the server's own group commit).
 /// A unit that loses a race on a unique key, a deadlock or a serialisation check is run again.
+/// A unit whose connection fails is not: its commit may have reached the database, so the command
+/// goes back to the client as retryable, and the pool forgets its connections and the hosts' roles,
+/// so the next unit connects afresh to whichever host is primary by then.
 /// </summary>
 internal sealed class PostgresGameStore : SqlGameStore
 {
@@ -16,6 +19,7 @@ internal sealed class PostgresGameStore : SqlGameStore
     public const int DefaultMaxPoolSize = 20;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlMultiHostDataSource? _hosts;
 
     public PostgresGameStore(string connectionString)
     {
@@ -32,7 +36,10 @@ internal sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.MaxPoolSize = DefaultMaxPoolSize;
         }
 
+        // With several hosts (Host=a:5432,b:5433;Target Session Attributes=primary) Npgsql picks the
+        // primary itself and this is its multi-host source.
         _dataSource = builder.Build();
+        _hosts = _dataSource as NpgsqlMultiHostDataSource;
     }
 
     public override async Task InitializeAsync(CancellationToken cancellation)
@@ -71,6 +78,22 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
     {
+        try
+        {
+            return await RunRetryingRacesAsync(work, isolation).ConfigureAwait(false);
+        }
+        catch (Exception error) when (IsConnectionFailure(error))
+        {
+            // Idle connections in the pool lead to the same lost server, and the cached host roles
+            // (which one is primary) may be stale after a promotion.
+            _dataSource.Clear();
+            _hosts?.ClearDatabaseStates();
+            throw new StoreUnavailableException(error);
+        }
+    }
+
+    private async Task<T> RunRetryingRacesAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
+    {
         for (var attempt = 1; ; attempt++)
         {
             await using var connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
@@ -79,7 +102,7 @@ internal sealed class PostgresGameStore : SqlGameStore
             try
             {
                 var result = await work(session).ConfigureAwait(false);
-                await transaction.CommitAsync().ConfigureAwait(false);
+                await CommitAsync(connection, transaction).ConfigureAwait(false);
                 return result;
             }
             catch (PostgresException error) when (attempt < Attempts && IsRetryable(error))
@@ -88,6 +111,53 @@ internal sealed class PostgresGameStore : SqlGameStore
             }
         }
     }
+
+    /// <summary>
+    /// A COMMIT that waits for the synchronous standby longer than the command timeout is cancelled
+    /// by Npgsql, and PostgreSQL then ends it with a warning ("canceling wait for synchronous
+    /// replication", committed locally, perhaps not replicated) instead of an error. Such a commit is
+    /// not acknowledged: the client hears "try again", and its retry is recognised once replicated.
+    /// </summary>
+    private static async Task CommitAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        PostgresNotice? warning = null;
+        void OnNotice(object sender, NpgsqlNoticeEventArgs e)
+        {
+            if (e.Notice.InvariantSeverity == "WARNING")
+            {
+                warning = e.Notice;
+            }
+        }
+
+        connection.Notice += OnNotice;
+        try
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            connection.Notice -= OnNotice;
+        }
+
+        if (warning is not null)
+        {
+            throw new StoreUnavailableException(new InvalidOperationException("COMMIT warned: " + warning.MessageText));
+        }
+    }
+
+    /// <summary>
+    /// The server is gone, shutting down, not yet accepting, or no longer the primary: failures of
+    /// the connection, not of the command. Npgsql raises I/O faults, timeouts and "no suitable host"
+    /// as NpgsqlException; PostgreSQL's own refusals come as PostgresException with their SQLSTATE.
+    /// </summary>
+    private static bool IsConnectionFailure(Exception error) => error switch
+    {
+        PostgresException postgres => postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || postgres.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+                or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.ReadOnlySqlTransaction,
+        NpgsqlException => true,
+        _ => false,
+    };
 
     private static bool IsRetryable(PostgresException error) =>
         error.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
