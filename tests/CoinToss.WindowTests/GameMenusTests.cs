@@ -30,6 +30,9 @@ public sealed class GameMenusTests
     private static void Near((double R, double G, double B) actual, (double, double, double) expected, string what, Screenshot shot) =>
         Assert.True(Screenshot.ColourDistance(actual, expected) < 40, $"{what} is ({actual.R:0}, {actual.G:0}, {actual.B:0}); see {shot.Path}");
 
+    private static bool IsNear((double R, double G, double B) actual, (double, double, double) expected) =>
+        Screenshot.ColourDistance(actual, expected) < 40;
+
     [SkippableFact]
     public void PlayCoinsUnlockBackAndSpanish()
     {
@@ -38,40 +41,52 @@ public sealed class GameMenusTests
         Near(play.Average(CoinsButtonFill), Yellow, "the Coins button", play);
 
         app.Click(CoinsButtonX, CoinsButtonY);
-        Thread.Sleep(800);
-        var coins = app.Capture("coins");
+        var coins = app.WaitFor("coins", shot =>
+            IsNear(shot.Average(DollarRowCard), Card) && IsNear(shot.Average(GoldRowRight), Orange)
+            && Screenshot.ColourDistance(shot.Average(DollarIcon), Card) > 40);
         Near(coins.Average(DollarRowCard), Card, "the dollar row", coins);
         Assert.True(Screenshot.ColourDistance(coins.Average(DollarIcon), Card) > 40, $"the dollar row shows no icon; see {coins.Path}");
         Near(coins.Average(GoldRowRight), Orange, "the gold row's ad button", coins);
 
         // The test ad runs five seconds; a reward comes only when it has run to the end.
         app.Click(GoldAdButtonX, GoldAdButtonY);
-        Thread.Sleep(6500);
+        app.WaitForOutput("Earn", TimeSpan.FromSeconds(30));
         app.Capture("ad-watched");
         app.Click(AdCloseX, AdCloseY);
-        Thread.Sleep(1200);
-        var unlocked = app.Capture("unlocked");
+        var unlocked = app.WaitFor("unlocked", shot => IsNear(shot.Average(GoldRowRight), Green));
         Near(unlocked.Average(GoldRowRight), Green, "the gold row's selected mark", unlocked);
 
         app.Click(BackX, BackY);
-        Thread.Sleep(800);
-        var back = app.Capture("back-to-play");
+        var back = app.WaitFor("back-to-play", shot => IsNear(shot.Average(CoinsButtonFill), Yellow) && shot.MeanDifference(play, CoinCentre) > 15);
         var recoloured = back.MeanDifference(play, CoinCentre);
         Assert.True(recoloured > 15, $"the coin did not change to the gold design (difference {recoloured:0.0}); see {play.Path} and {back.Path}");
+        back = app.CaptureWhenSettled("back-to-play");
 
         app.Click(OptionsButtonX, OptionsButtonY);
-        Thread.Sleep(800);
-        var english = app.Capture("options");
+        app.WaitFor("options", shot => shot.MeanDifference(back, OptionsTitle) > 4);
+        var english = app.CaptureWhenSettled("options");
         app.Click(SpanishRowX, SpanishRowY);
-        Thread.Sleep(600);
-        var spanish = app.Capture("options-spanish");
+        var spanish = app.WaitFor("options-spanish", shot => shot.MeanDifference(english, OptionsTitle) > 4);
         var retitled = spanish.MeanDifference(english, OptionsTitle);
-        Assert.True(retitled > 4, $"the title did not change to Spanish (difference {retitled:0.0}); see {english.Path} and {spanish.Path}");
+        Assert.True(retitled > 4, $"the title did not change to Spanish (difference {retitled:0.0}); see {english.Path} and {spanish.Path}\n{app.Output}");
 
         app.Click(BackX, BackY);
-        Thread.Sleep(800);
-        var playSpanish = app.Capture("play-spanish");
+        var playSpanish = app.WaitFor("play-spanish", shot => IsNear(shot.Average(CoinsButtonFill), Yellow) && shot.MeanDifference(back, CoinsButtonLabel) > 4);
         var relabelled = playSpanish.MeanDifference(back, CoinsButtonLabel);
         Assert.True(relabelled > 4, $"the Coins button kept its English label (difference {relabelled:0.0}); see {back.Path} and {playSpanish.Path}\n{app.Output}");
+    }
+
+    [SkippableFact]
+    public void The_display_server_has_exited_when_the_session_ends()
+    {
+        int xvfb;
+        using (var app = AppUnderXvfb.Start(nameof(The_display_server_has_exited_when_the_session_ends), "--scene", "game"))
+        {
+            xvfb = app.XvfbPid;
+            Assert.True(xvfb > 0, "no Xvfb child of xvfb-run was found");
+            Assert.True(ChildProcesses.IsRunning(xvfb, "Xvfb"));
+        }
+
+        Assert.False(ChildProcesses.IsRunning(xvfb, "Xvfb"), $"Xvfb (pid {xvfb}) outlived its session");
     }
 }

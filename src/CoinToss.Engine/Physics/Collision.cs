@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace CoinToss.Engine.Physics;
 
-/// <summary>What a component learns when its body starts touching another.</summary>
-public sealed class Collision
+/// <summary>
+/// What a component learns when its body starts touching another. A value, not an object: a coin bouncing on
+/// its tray is told of contacts all through a toss, and a copy per contact would give the collector work.
+/// </summary>
+public readonly struct Collision
 {
     public required GameObject Other { get; init; }
 

@@ -16,8 +16,11 @@ public sealed class DelayedCall
 
     public Component? Owner { get; }
     public string Name { get; }
-    public float DueTime { get; }
+    public float DueTime { get; internal set; }
     public bool IsPending { get; internal set; } = true;
+
+    /// <summary>Whether the scheduler still holds this call; one it has let go of may be scheduled again.</summary>
+    internal bool IsListed { get; set; } = true;
 
     internal Action Action { get; }
 
@@ -38,6 +41,25 @@ public sealed class DelayedCallScheduler(IClock clock, ILog log)
         var call = new DelayedCall(owner, action, name, clock.Time + Math.Max(0f, delaySeconds));
         _calls.Add(call);
         return call;
+    }
+
+    /// <summary>
+    /// Schedules a call that has run (or was cancelled) once more, so a caller that repeats the same call keeps one
+    /// handle instead of a new one per request. Refused while the scheduler still holds the call.
+    /// </summary>
+    public bool Reschedule(DelayedCall call, float delaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (call.IsListed)
+        {
+            return false;
+        }
+
+        call.DueTime = clock.Time + Math.Max(0f, delaySeconds);
+        call.IsPending = true;
+        call.IsListed = true;
+        _calls.Add(call);
+        return true;
     }
 
     public bool IsPending(Component owner, string name)
@@ -98,6 +120,20 @@ public sealed class DelayedCallScheduler(IClock clock, ILog log)
             }
         }
 
-        _calls.RemoveAll(static c => !c.IsPending);
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            if (call.IsPending)
+            {
+                _calls[kept++] = call;
+            }
+            else
+            {
+                call.IsListed = false;
+            }
+        }
+
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 }

@@ -253,8 +253,13 @@ public sealed class Scene
             return;
         }
 
-        foreach (var component in go.Components.ToArray())
+        // By index over the components there now, without a copy: a component woken here may add others, which
+        // wake through their own attach.
+        var components = go.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var component = components[i];
             if (active)
             {
                 Awaken(component);

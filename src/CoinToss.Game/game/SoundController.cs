@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Routines;
 
 namespace CoinToss.Game;
 
@@ -15,6 +16,9 @@ public class SoundController : Component
     public AudioFile[] audios = [];
 
     private int _indexPlaying;
+    private readonly SoundEmitterPool _emitters = new();
+    private readonly List<DelayedCall> _playbacks = [];
+    private Action? _playAudio;
 
     /// <summary>Where the uniform draw in [0, 1] comes from; the runtime's seeded random unless a test sets it.</summary>
     internal Func<float>? uniform;
@@ -28,7 +32,7 @@ public class SoundController : Component
         set
         {
             _indexPlaying = value;
-            Invoke(nameof(PlayAudio), audios[value].delay);
+            SchedulePlayAudio(audios[value].delay);
         }
     }
 
@@ -110,9 +114,20 @@ public class SoundController : Component
     internal static int PickMatch(int matches, float u) =>
         (int)MathF.Round(u * (matches - 1), MidpointRounding.ToEven);
 
-    private SoundEmitter Spawn(Vector3 position, Quaternion rotation)
+    /// <summary>Schedules <see cref="PlayAudio"/> through a handle that has already run where there is one, so repeated impacts allocate nothing.</summary>
+    private void SchedulePlayAudio(float delay)
     {
-        var copy = Scene.Instantiate(soundEmitterPrefab!.GameObject, position, rotation);
-        return copy.GetComponent<SoundEmitter>()!;
+        foreach (var playback in _playbacks)
+        {
+            if (Runtime.DelayedCalls.Reschedule(playback, delay))
+            {
+                return;
+            }
+        }
+
+        _playbacks.Add(Invoke(_playAudio ??= PlayAudio, delay));
     }
+
+    private SoundEmitter Spawn(Vector3 position, Quaternion rotation) =>
+        _emitters.Take(Scene, soundEmitterPrefab!.GameObject, position, rotation);
 }

@@ -101,6 +101,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     internal Storage.IGameStore Store => _app.Services.GetRequiredService<Storage.IGameStore>();
 
+    internal Protocol.AdminGate Admin => _app.Services.GetRequiredService<Protocol.AdminGate>();
+
     public Task StopAsync() => _app.StopAsync();
 
     public async ValueTask DisposeAsync()

@@ -28,6 +28,9 @@ internal sealed partial class AdminGate : IDisposable
         _logger = logger;
     }
 
+    /// <summary>Wrong passes being delayed or queued for their delay.</summary>
+    internal int WaitingWrongPasses => Volatile.Read(ref _waiting);
+
     public async ValueTask RequireAsync(string offered, string command, long playerId)
     {
         if (Volatile.Read(ref _waiting) >= _options.MaxWaitingWrongPasses)

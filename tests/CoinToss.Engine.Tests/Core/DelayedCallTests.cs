@@ -1,3 +1,5 @@
+using CoinToss.Engine.Routines;
+
 namespace CoinToss.Engine.Tests.Core;
 
 public sealed class DelayedCallTests
@@ -68,6 +70,42 @@ public sealed class DelayedCallTests
         box.Host.Scene.Destroy(caller.GameObject);
         box.Host.RunFrames(10);
         Assert.Equal(1, caller.Calls);
+    }
+
+    [Fact]
+    public void A_handle_runs_again_once_rescheduled_and_is_refused_while_the_scheduler_holds_it()
+    {
+        using var box = new HostBox();
+        var caller = Load(box);
+        var scheduler = box.Host.Runtime.DelayedCalls;
+
+        var call = caller.Invoke(caller.Ring, 0f);
+        Assert.False(scheduler.Reschedule(call, 0f)); // pending
+        call.Cancel();
+        Assert.False(scheduler.Reschedule(call, 0f)); // cancelled, still held until the phase lets it go
+        box.Host.RunFrames(1);
+        Assert.Equal(0, caller.Calls);
+
+        Assert.True(scheduler.Reschedule(call, 0.25f));
+        box.Host.RunFrames(40);
+        Assert.True(scheduler.Reschedule(call, 0f));
+        box.Host.RunFrames(1);
+
+        Assert.Equal([18, 43], caller.Frames);
+    }
+
+    [Fact]
+    public void A_handle_rescheduled_while_the_phase_runs_waits_for_the_next_frame()
+    {
+        using var box = new HostBox();
+        var caller = Load(box);
+        var scheduler = box.Host.Runtime.DelayedCalls;
+
+        var ring = caller.Invoke(caller.Ring, 0f);             // runs in frame 2 and is let go
+        caller.Invoke(() => scheduler.Reschedule(ring, 0f), 2f / 64f); // frame 3's phase asks for it again
+        box.Host.RunFrames(4);
+
+        Assert.Equal([2, 4], caller.Frames);
     }
 
     [Fact]

@@ -29,17 +29,18 @@ public sealed class LifecycleTests
     public void Builder_wiring_is_visible_in_awake()
     {
         using var host = Hosts.Create(out _);
-        Recorder? seen = null;
+        var journal = new List<string>();
         host.Load("s", scene =>
         {
-            var hook = scene.CreateObject("h").AddComponent<Hook>();
+            // Set after AddComponent, as builders do: Awake must not have run yet.
             var recorder = scene.CreateObject("r").AddComponent<Recorder>();
-            hook.OnStart = _ => seen = recorder;
+            recorder.Journal = journal;
+            recorder.Label = "wired";
         });
 
         host.RunFrame();
 
-        Assert.NotNull(seen);
+        Assert.Equal(["wired:Awake", "wired:OnEnable", "wired:Start@1"], journal.Take(3));
     }
 
     [Fact]

@@ -22,16 +22,23 @@ public sealed class UrlOpenerTests : IDisposable
         "https://example.com/\n--new-window",
     ];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedUrls))]
-    public void Only_web_links_are_opened(string url)
+    [UnsupportedOSPlatform("windows")]
+    public async Task Only_web_links_are_opened(string url)
     {
+        Skip.If(OperatingSystem.IsWindows(), "needs a POSIX shell script as the opener");
         var recorder = RecordingCommand();
         Assert.False(new XdgUrlOpener(_log, recorder).OpenUrl(url));
         Assert.False(new LoggingUrlOpener(_log).OpenUrl(url));
-
         Assert.Equal(2, _log.Messages(LogLevel.Error).Count(message => message.StartsWith("OpenURL refused", StringComparison.Ordinal)));
-        Assert.False(File.Exists(ArgumentsFile));
+
+        // The opener starts without waiting; a web link opened afterwards is the marker that the opener has had
+        // its chance to record anything before it.
+        Assert.True(new XdgUrlOpener(_log, recorder).OpenUrl("https://example.com/after"));
+        await WaitForRecordingAsync();
+
+        Assert.Equal(["1", "https://example.com/after"], File.ReadAllLines(ArgumentsFile));
     }
 
     [SkippableFact]
@@ -42,11 +49,7 @@ public sealed class UrlOpenerTests : IDisposable
         const string url = "https://example.com/store?id=coin&ref=$(touch${IFS}pwned);`id`|cat${IFS}'x'\"";
 
         Assert.True(new XdgUrlOpener(_log, RecordingCommand()).OpenUrl(url), string.Join("; ", _log.Messages(LogLevel.Error)));
-
-        for (var attempt = 0; !File.Exists(ArgumentsFile + ".done") && attempt < 1000; attempt++)
-        {
-            await Task.Delay(10);
-        }
+        await WaitForRecordingAsync();
 
         Assert.Equal(["1", url], File.ReadAllLines(ArgumentsFile));
         Assert.Empty(_log.Messages(LogLevel.Error));
@@ -71,11 +74,21 @@ public sealed class UrlOpenerTests : IDisposable
 
     private string ArgumentsFile => Path.Combine(_folder.FullName, "arguments");
 
-    /// <summary>A stand-in for xdg-open that writes its argument count and arguments, one per line, in its own folder.</summary>
+    private async Task WaitForRecordingAsync()
+    {
+        for (var attempt = 0; !File.Exists(ArgumentsFile + ".done") && attempt < 1000; attempt++)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.True(File.Exists(ArgumentsFile + ".done"), "the opener never ran");
+    }
+
+    /// <summary>A stand-in for xdg-open that appends its argument count and arguments, one per line, in its own folder.</summary>
     private string RecordingCommand()
     {
         var script = Path.Combine(_folder.FullName, "record-open");
-        File.WriteAllText(script, "#!/bin/sh\ncd \"$(dirname \"$0\")\"\nprintf '%s\\n' \"$#\" \"$@\" > arguments\ntouch arguments.done\n");
+        File.WriteAllText(script, "#!/bin/sh\ncd \"$(dirname \"$0\")\"\nprintf '%s\\n' \"$#\" \"$@\" >> arguments\ntouch arguments.done\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

@@ -95,8 +95,10 @@ public sealed class CoinsMenuTests
         Assert.Equal("selected", CoinsMenuStage.StateOf(stage.RowOf("gold")));
     }
 
-    [Fact]
-    public void With_no_ad_ready_the_button_does_nothing_until_an_ad_loads_and_refreshes_the_rows()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_no_ad_ready_the_button_does_nothing_until_an_ad_loads_and_refreshes_the_rows(bool video)
     {
         var network = new AdNetworkSettings { LoadError = "No fill" };
         using var stage = new CoinsMenuStage(network, preloadVideo: false);
@@ -108,5 +110,23 @@ public sealed class CoinsMenuTests
         Assert.Equal("euro", stage.Game.Coins.coinSelected);
         Assert.False(stage.Game.Preferences.HasKey("gold_int"));
         Assert.Null(stage.Network.Presented);
+
+        // A flip the rows have not been told of: only the refresh on a loaded ad brings it onto the screen.
+        stage.Game.Coins.coinData[0].Add_flip();
+        Assert.Equal("flips:0", stage.RowOf("euro").descriptionText!.Content);
+        network.LoadError = null;
+        if (video)
+        {
+            stage.Ads.RequestAndLoadRewardVideo();
+            Assert.True(stage.RunUntil(() => Zelqo.Zelqo_Ads.isRewardReady));
+        }
+        else
+        {
+            stage.Ads.RequestAndLoadInterstitialAd();
+            Assert.True(stage.RunUntil(() => stage.Ads.isInterestetialReady));
+        }
+
+        Assert.Equal("flips:1", stage.RowOf("euro").descriptionText!.Content);
+        Assert.Equal(["selected", "select", "ad"], States(stage));
     }
 }

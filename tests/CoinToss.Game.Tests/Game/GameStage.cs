@@ -151,18 +151,20 @@ internal sealed class GameStage : IDisposable
 
     private static AudioClip Clip(string name, float seconds) => AudioClip.FromSamples(name, new float[(int)(seconds * 8000)], 8000);
 
-    /// <summary>Notes each emitter the moment it appears, by the clip it plays.</summary>
+    /// <summary>Notes each clip an emitter is given, the frame it is given, by name; pooled emitters count once per clip.</summary>
     private sealed class EmitterSpy : Component
     {
-        private readonly HashSet<SoundEmitter> _seen = [];
+        private readonly Dictionary<SoundEmitter, int> _seenPlays = [];
         public List<string> Played { get; set; } = [];
 
         protected override void LateUpdate()
         {
             foreach (var emitter in Scene.FindComponents<SoundEmitter>())
             {
-                if (emitter.started && _seen.Add(emitter))
+                _seenPlays.TryGetValue(emitter, out var seen);
+                if (emitter.started && emitter.plays != seen)
                 {
+                    _seenPlays[emitter] = emitter.plays;
                     Played.Add(emitter.GetComponent<AudioSource>()!.Clip!.Name);
                 }
             }

@@ -70,20 +70,30 @@ public sealed class SoundControllerTests
     }
 
     [Fact]
-    public void Emitter_removes_itself_the_frame_after_its_clip_ends()
+    public void Emitter_goes_idle_the_frame_after_its_clip_ends_and_the_next_sound_reuses_it()
     {
         using var stage = new GameStage();
+        stage.CoinSound.Enabled = false; // only the sounds asked for here
         stage.RunFrames(1);
+        var objectsBefore = stage.Host.Scene.Objects.Count;
 
         stage.Sounds.Play(0); // "coin": 0.5 s
         stage.RunFrames(1);
         var emitter = Assert.Single(stage.Host.Scene.FindComponents<SoundEmitter>(), e => e.GetComponent<AudioSource>()!.Clip!.Name == "coin");
         stage.RunFrames(32); // 0.5 s later: the clip has ended at this frame's start
         Assert.False(emitter.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Contains(emitter.GameObject, stage.Host.Scene.Objects);
+        Assert.True(emitter.GameObject.ActiveSelf);
+        stage.RunFrames(1);
+        Assert.False(emitter.GameObject.ActiveSelf);
+        Assert.Empty(stage.Host.Scene.FindComponents<SoundEmitter>());
+
+        stage.Sounds.Play(0);
         stage.RunFrames(1);
 
-        Assert.DoesNotContain(emitter.GameObject, stage.Host.Scene.Objects);
+        Assert.Same(emitter, Assert.Single(stage.Host.Scene.FindComponents<SoundEmitter>()));
+        Assert.True(emitter.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal(objectsBefore + 1, stage.Host.Scene.Objects.Count);
+        Assert.Equal(["coin", "coin"], stage.Played);
     }
 
     [Fact]

@@ -62,6 +62,8 @@ public sealed class AdsPanelTests
 
         var lines = panel.debug_txt!.Content.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("Zelqo_Ads.OnAdRewardShow", lines);
+        Assert.Contains("OnRewardFunction", lines);
+        Assert.Contains("Zelqo_Ads.OnAdRewarded", lines);
         Assert.True(Array.IndexOf(lines, "OnRewardFunction") < Array.IndexOf(lines, "Zelqo_Ads.OnAdRewarded"), string.Join(" | ", lines));
         Assert.Contains("!!!!!!!!!!!!!!!OnRewardFunction", stage.Log.Messages(LogLevel.Information));
 
@@ -70,7 +72,7 @@ public sealed class AdsPanelTests
     }
 
     [Fact]
-    public void A_failed_load_leaves_the_request_showing_and_the_header_counts_whole_seconds()
+    public void A_failed_load_leaves_the_request_showing()
     {
         var (stage, panel) = Start(new AdNetworkSettings { InitializationDelaySeconds = 0.25f, LoadLatencySeconds = 0.5f, LoadError = "No fill" });
         using var _ = stage;
@@ -80,7 +82,21 @@ public sealed class AdsPanelTests
         stage.RunFrames(AdsStage.FramesFor(2f));
 
         Assert.Equal("Reward Video Request", panel.info_RewardVideo_txt!.Content);
-        Assert.StartsWith("Test Zelqo_Ads ", panel.header_txt!.Content, StringComparison.Ordinal);
-        Assert.Matches(@"^Test Zelqo_Ads \d+$", panel.header_txt.Content);
+    }
+
+    [Theory]
+    [InlineData(0.484375f, "Test Zelqo_Ads 0")] // 31/64 s
+    [InlineData(0.5f, "Test Zelqo_Ads 1")]      // halves round away from zero
+    [InlineData(2.484375f, "Test Zelqo_Ads 2")]
+    [InlineData(2.5f, "Test Zelqo_Ads 3")]      // not to even, and not cut off
+    public void The_header_counts_game_time_in_whole_seconds(float seconds, string expected)
+    {
+        var (stage, panel) = Start();
+        using var _ = stage;
+
+        stage.RunUntil(() => stage.Host.Runtime.Clock.Time >= seconds);
+
+        Assert.Equal(seconds, stage.Host.Runtime.Clock.Time);
+        Assert.Equal(expected, panel.header_txt!.Content);
     }
 }

@@ -5,15 +5,6 @@ namespace CoinToss.Server.Tests.Behaviour;
 
 public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    /// <summary>The level arithmetic as the client recomputes it from the list of stored points.</summary>
-    private static (int Media, int Efectividad) Expected(IReadOnlyList<int> points, int p)
-    {
-        var mean = (int)(points.Sum(x => (long)x) / points.Count);
-        var media = mean == 0 ? 0 : (int)MathF.Round((float)p / mean * 100f, MidpointRounding.ToEven);
-        var below = (int)MathF.Round((float)points.Count(x => x < p) / points.Count * 100f, MidpointRounding.ToEven);
-        return (media, below == 0 && media == 100 ? 100 : below);
-    }
-
     [SkippableTheory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task Equal_and_higher_scores_are_stored_and_a_lower_one_returns_the_stored_record(string provider)
@@ -52,16 +43,22 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var server = await fixture.GetAsync(provider);
         var level = server.NewLevelId();
-        int[] scores = [2, 2, 2, 2, 2, 3, 3, 43, 4, 4, 4];
-        var stored = new List<int>();
-        foreach (var points in scores)
+        // Worked by hand: each new player's score against all stored so far (mean truncated, halves to even).
+        (int Points, int Media, int Efectividad)[] steps =
+        [
+            (2, 100, 100), (2, 100, 100), (2, 100, 100), (2, 100, 100), (2, 100, 100), // nobody below, at the mean
+            (3, 150, 83),   // mean 13/6 = 2; 5 of 6 below
+            (3, 150, 71),   // mean 16/7 = 2; 5 of 7 below
+            (43, 614, 88),  // mean 59/8 = 7: 43/7 = 614.3 %; 7 of 8 = 87.5 % → 88
+            (4, 57, 78),    // mean 63/9 = 7: 4/7 = 57.1 %; 7 of 9 = 77.8 %
+            (4, 67, 70),    // mean 67/10 = 6; 7 of 10 below
+            (4, 67, 64),    // mean 71/11 = 6; 7 of 11 = 63.6 %
+        ];
+        foreach (var (points, media, efectividad) in steps)
         {
             var client = await server.GuestAsync();
             var reply = WireClient.Json(await client.LevelSaveAsync(level, points));
-            stored.Add(points);
-            var (media, efectividad) = Expected(stored, points);
-            Assert.Equal(media, (int)reply["media"]!);
-            Assert.Equal(efectividad, (int)reply["efectividad"]!);
+            Assert.Equal((points, media, efectividad), (points, (int)reply["media"]!, (int)reply["efectividad"]!));
         }
 
         // The eleven scores: mean 71 / 11 = 6; a twelfth player with 6 is the average, 10 of 12 below.
@@ -107,12 +104,15 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
 
         var mover = await server.GuestAsync();
+        var efectividades = new List<int>();
         foreach (var points in new[] { int.MinValue, -2, 1, 256, 257, 65536, 16777217, int.MaxValue })
         {
             var reply = WireClient.Json(await mover.LevelSaveAsync(level, points));
-            var all = others.Append(points).ToList();
-            Assert.Equal(Expected(all, points).Efectividad, (int)reply["efectividad"]!);
+            efectividades.Add((int)reply["efectividad"]!);
         }
+
+        // Of nine scores, strictly below: none, 1, 3, 4, 5, 5, 7, 7 (an equal score is not below).
+        Assert.Equal([0, 11, 33, 44, 56, 56, 78, 78], efectividades);
     }
 
     [SkippableTheory]
@@ -132,12 +132,21 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var best = saves.GroupBy(s => s.Player).Select(g => g.Max(s => s.Points)).OrderBy(p => p).ToArray();
         var stored = await AdminStatisticsAsync(server, level);
         Assert.Equal(best, stored);
+        // The seeded draws give these twelve best scores (sum 2674); the probe's rising score makes a thirteenth.
+        Assert.Equal([134, 162, 190, 192, 220, 222, 229, 248, 259, 271, 272, 275], stored);
         var probe = await server.GuestAsync();
-        foreach (var points in new[] { -301, -1, 0, 17, 299 })
+        (int Points, int Media, int Efectividad)[] probes =
+        [
+            (-301, -165, 0), // mean 2373/13 = 182
+            (-1, 0, 0),      // mean 205: −0.49 % rounds to 0
+            (0, 0, 0),
+            (17, 8, 0),      // mean 2691/13 = 207
+            (299, 131, 92),  // mean 228; 12 of 13 below
+        ];
+        foreach (var (points, media, efectividad) in probes)
         {
             var reply = WireClient.Json(await probe.LevelSaveAsync(level, points));
-            var all = stored.Append(points).ToList();
-            Assert.Equal(Expected(all, points), ((int)reply["media"]!, (int)reply["efectividad"]!));
+            Assert.Equal((points, media, efectividad), (points, (int)reply["media"]!, (int)reply["efectividad"]!));
         }
     }
 

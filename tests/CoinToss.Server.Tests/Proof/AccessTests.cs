@@ -122,7 +122,13 @@ public sealed class AccessTests
         Assert.Equal("""{"points":[99]}""", await admin.CommandAsync("LevelStatistics", level, pass));
         wrong.Add(admin.CommandAsync("GameNewTest", Commands(owner, pass)[^1].Variables, pass[..^1]));
         wrong.Add(admin.CommandAsync("LevelStatistics", level, "not the pass"));
-        await Task.Delay(200);
+        // Queued: one wrong pass in its delay and two waiting their turn fill the queue of three.
+        for (var i = 0; i < 3000 && server.Backend.Admin.WaitingWrongPasses < 3; i++)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.Equal(3, server.Backend.Admin.WaitingWrongPasses);
         Assert.Equal(1, delays.Waiting);
         Assert.Equal("ERROR 429 TooManyAttempts", await admin.CommandAsync("LevelStatistics", level, pass.ToUpperInvariant()));
         Assert.All(wrong, w => Assert.False(w.IsCompleted));

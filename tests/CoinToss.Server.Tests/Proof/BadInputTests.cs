@@ -55,7 +55,23 @@ public sealed class BadInputTests(ITestOutputHelper output)
         Assert.StartsWith("ok|", await world.Alice.ConnectAsync(), StringComparison.Ordinal);
     }
 
+    private const string TooLarge = "ERROR 413 BodyTooLarge";
+
     private static async Task<(HttpStatusCode, string)> SendAsync(HttpClient http, Uri baseUrl, FuzzCase fuzz, CancellationToken cancellation)
+    {
+        try
+        {
+            return await SendOnceAsync(http, baseUrl, fuzz, cancellation);
+        }
+        catch (HttpRequestException e) when (fuzz.Expected.Contains(TooLarge, StringComparer.Ordinal) && e.InnerException is IOException)
+        {
+            // The server answers an oversized upload and closes the connection without reading the rest; a client
+            // still writing then sees the connection go ("Broken pipe", "reset by peer"). That is the refusal too.
+            return (HttpStatusCode.OK, TooLarge);
+        }
+    }
+
+    private static async Task<(HttpStatusCode, string)> SendOnceAsync(HttpClient http, Uri baseUrl, FuzzCase fuzz, CancellationToken cancellation)
     {
         HttpContent content = fuzz.Chunked ? new StreamContent(new MemoryStream(fuzz.Body)) : new ByteArrayContent(fuzz.Body);
         using (content)

@@ -106,9 +106,9 @@ public sealed class AppUnderXvfb : IDisposable
     /// <summary>
     /// Presses the left button at a window pixel and releases it after <paramref name="holdSeconds"/>. The pointer
     /// moves there first and rests, so the app reads the position before the press; a press and release within
-    /// one frame would be missed.
+    /// one frame would be missed, and a software-rendered frame on a busy machine can take more than a tenth of a second.
     /// </summary>
-    public void Click(int x, int y, double holdSeconds = 0.1)
+    public void Click(int x, int y, double holdSeconds = 0.3)
     {
         var hold = holdSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
         XdoTool("mousemove", "--window", WindowId, x.ToString(), y.ToString(), "sleep", "0.3",
@@ -158,6 +158,38 @@ public sealed class AppUnderXvfb : IDisposable
         }
     }
 
+    /// <summary>
+    /// Captures until <paramref name="condition"/> holds on a screenshot and returns that one; on timeout returns the
+    /// last capture, for the test's own assertion to say what is wrong with it.
+    /// </summary>
+    public Screenshot WaitFor(string label, Func<Screenshot, bool> condition, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var shot = Capture(label);
+        while (!condition(shot) && clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(20)))
+        {
+            Thread.Sleep(250);
+            shot = Capture(label);
+        }
+
+        return shot;
+    }
+
+    /// <summary>Waits until the app has printed a line containing <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal) && clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(20)))
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.True(Output.Contains(text, StringComparison.Ordinal), "The app never printed \"" + text + "\":\n" + Output);
+    }
+
+    /// <summary>The Xvfb server of this session, found once the app has started; 0 if it could not be found.</summary>
+    public int XvfbPid { get; private set; }
+
     public void Dispose()
     {
         try
@@ -181,6 +213,13 @@ public sealed class AppUnderXvfb : IDisposable
                 _xvfbRun.Kill(entireProcessTree: true);
                 _xvfbRun.WaitForExit();
             }
+
+            // xvfb-run signals Xvfb on its way out but does not wait for it, and a killed xvfb-run never does:
+            // the display server is not left behind the test either way.
+            if (XvfbPid > 0)
+            {
+                ChildProcesses.EndAndWait(XvfbPid, "Xvfb", TimeSpan.FromSeconds(10));
+            }
         }
         finally
         {
@@ -201,6 +240,7 @@ public sealed class AppUnderXvfb : IDisposable
         Assert.True(search.ExitCode == 0 && search.Output.Trim().Length > 0,
             "No window titled CoinToss appeared: " + search.Describe() + "\napp output:\n" + Output);
         WindowId = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        XvfbPid = ChildProcesses.FindChild(_xvfbRun.Id, "Xvfb");
         RefreshGeometry();
     }
 
