@@ -96,7 +96,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Position = eye,
             Target = eye + camera.Transform.Forward,
             Up = camera.Transform.Up,
-            FovY = camera.FieldOfView,
+            FovY = camera.VerticalFieldOfView(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())),
             Projection = CameraProjection.Perspective,
         };
 
