@@ -25,6 +25,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudioDevice _audio;
+    private readonly WindowChrome _chrome = new();
     private bool _closed;
 
     /// <summary>Opens the window. Check <see cref="TryOpenDisplay"/> first: this throws when there is no display.</summary>
@@ -94,6 +95,7 @@ public sealed class WindowHost : IDisposable
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
             {
+                _chrome.BeforeFrame(runtime.Screen);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 if ((bool)Raylib.IsWindowMinimized() != minimised)

@@ -57,6 +57,7 @@ public static class GameScene
         var gameManager = manager.AddComponent<GameManager>();
         var coinModel = manager.AddComponent<Coin_model>();
         coinModel.coinData = designs.Select(ToCoinData).ToList();
+        manager.AddComponent<SelectedCoinIcon>().Coins = coinModel;
 
         var sounds = scene.CreateObject("Sounds");
         var soundController = sounds.AddComponent<SoundController>();
