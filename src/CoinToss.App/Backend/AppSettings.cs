@@ -23,11 +23,16 @@ public sealed record AppSettings
     /// <summary>For the admin tool scenes only; the embedded server takes it too, else keeps its own generated phrase.</summary>
     public string AdminPassPhrase { get; init; } = "";
 
-    /// <summary>"$XDG_CONFIG_HOME/CoinToss/settings.json", or "~/.config/CoinToss/settings.json".</summary>
+    /// <summary>"$XDG_CONFIG_HOME/CoinToss/settings.json", or "~/.config/CoinToss/settings.json" (on Windows "%APPDATA%\\CoinToss\\settings.json").</summary>
     public static string DefaultPath(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var configHome = environment("XDG_CONFIG_HOME");
+        if ((string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome)) && OperatingSystem.IsWindows())
+        {
+            configHome = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+
         if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
         {
             var home = environment("HOME");
