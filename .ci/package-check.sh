@@ -85,6 +85,23 @@ game=$(unpack "$dist"/CoinToss-*-linux-x64.tar.gz)
 for file in CoinToss libraylib.so cointoss.desktop cointoss.png install.sh uninstall.sh; do
     [ -e "$game/$file" ] || fail "linux-x64 archive lacks $file"
 done
+[ "$(identify -format '%w %h' "$game/cointoss.png")" = "256 256" ] || fail "the icon is not 256×256"
+
+echo "== install.sh puts the game under ~/.local and uninstall.sh takes it away"
+installed=$work/install-home
+mkdir -p "$installed"
+env -i PATH=/usr/bin:/bin HOME="$installed" sh "$game/install.sh" >/dev/null
+for file in .local/lib/CoinToss/CoinToss .local/bin/cointoss .local/share/applications/cointoss.desktop \
+    .local/share/icons/hicolor/256x256/apps/cointoss.png; do
+    [ -e "$installed/$file" ] || fail "install.sh did not make ~/$file"
+done
+grep -q "^Exec=\"$installed/.local/lib/CoinToss/CoinToss\"\$" "$installed/.local/share/applications/cointoss.desktop" \
+    || fail "the menu entry does not start the installed program"
+env -i PATH=/usr/bin:/bin HOME="$installed" sh "$installed/.local/lib/CoinToss/uninstall.sh" >/dev/null
+# Caches of the desktop's own tools (icon theme, menu) may stay; they are not ours.
+left=$(find "$installed" \( -type f -o -type l \) ! -name icon-theme.cache ! -name mimeinfo.cache)
+[ -z "$left" ] || fail "uninstall.sh left: $left"
+
 shot=$dist/package-check-game.png
 cat > "$work/game-run.sh" <<'RUN'
 #!/bin/sh

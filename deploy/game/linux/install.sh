@@ -14,6 +14,8 @@ if [ "$here" != "$lib" ]; then
     rm -rf "$lib.new"
     mkdir -p "$lib.new"
     cp -R "$here"/. "$lib.new"/
+    # A copy of a read-only download would stay read-only, and a later update or uninstall could not remove it.
+    chmod -R u+w "$lib.new"
     rm -rf "$lib"
     mv "$lib.new" "$lib"
 fi
