@@ -59,11 +59,12 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        Input = new WindowKeysFilter(_input);
         _renderer = new RaylibRenderer(_options.Log);
         _audio = new RaylibAudioDevice(_options.Log);
     }
 
-    public IInputSource Input => _input;
+    public IInputSource Input { get; }
 
     public IRenderer Renderer => _renderer;
 

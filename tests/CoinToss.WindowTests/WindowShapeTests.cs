@@ -102,12 +102,19 @@ public sealed class WindowShapeTests
         Assert.True(app.WindowArea.Width == int.Parse(screen[0]) && app.WindowArea.Height == int.Parse(screen[1]),
             $"F11 left the window at {app.WindowArea}; see {full.Path}");
 
+        // Alt let go before Enter, as hands often do.
         app.XdoTool("keydown", "--window", app.WindowId, "alt", "keydown", "--window", app.WindowId, "Return", "sleep", "0.15",
-            "keyup", "--window", app.WindowId, "Return", "keyup", "--window", app.WindowId, "alt");
+            "keyup", "--window", app.WindowId, "alt", "sleep", "0.15", "keyup", "--window", app.WindowId, "Return");
         Thread.Sleep(1200);
         app.RefreshGeometry();
         Assert.True(app.WindowArea.Width == windowed.Width && app.WindowArea.Height == windowed.Height,
             $"Alt+Enter did not bring the {windowed.Width}×{windowed.Height} window back: {app.WindowArea}");
+        // The Enter of Alt+Enter is the window's: the play screen's selected button (Coins) must not take it.
+        Thread.Sleep(800);
+        var back = app.Capture("windowed-again");
+        var reference = new Shape(ReferenceWidth, ReferenceHeight);
+        var coinsButton = back.Average(reference.FromBottomCorner(false, ButtonFillFromSide, ButtonFillFromBottom, ButtonFillWidth, ButtonFillHeight));
+        Assert.True(Screenshot.ColourDistance(coinsButton, Yellow) < 40, "Alt+Enter also pressed a button: the play screen is gone; see " + back.Path);
 
         Skip.If(!CommandRunner.IsOnPath("xprop"), "The icon check needs xprop (apt-get install x11-utils).");
         var icon = app.RunOnDisplay("xprop", "-id", app.WindowId, "_NET_WM_ICON");
