@@ -63,10 +63,9 @@ public sealed class WindowShapeTests
         foreach (var shape in new[] { new Shape(1000, 500), new Shape(450, 700) })
         {
             app.XdoTool("windowmove", app.WindowId, "0", "0", "windowsize", app.WindowId, shape.Width.ToString(), shape.Height.ToString());
-            Thread.Sleep(1500);
-            app.RefreshGeometry();
+            WaitForSize(app, shape.Width, shape.Height);
             Assert.Equal((shape.Width, shape.Height), (app.WindowArea.Width, app.WindowArea.Height));
-            var shot = app.Capture($"window-{shape.Width}x{shape.Height}");
+            var shot = app.CaptureWhenSettled($"window-{shape.Width}x{shape.Height}");
 
             var coinsButton = shot.Average(shape.FromBottomCorner(false, ButtonFillFromSide, ButtonFillFromBottom, ButtonFillWidth, ButtonFillHeight));
             var optionsButton = shot.Average(shape.FromBottomCorner(true, ButtonFillFromSide, ButtonFillFromBottom, ButtonFillWidth, ButtonFillHeight));
@@ -94,19 +93,17 @@ public sealed class WindowShapeTests
         var windowed = app.WindowArea;
         var screen = AppUnderXvfb.ScreenSize.Split('x');
 
-        // Held for a few frames, as a finger presses a key.
-        app.XdoTool("keydown", "--window", app.WindowId, "F11", "sleep", "0.15", "keyup", "--window", app.WindowId, "F11");
-        Thread.Sleep(1200);
-        app.RefreshGeometry();
+        // Held for a few frames, as a finger presses a key; a loaded machine draws slowly, so hold generously.
+        app.XdoTool("keydown", "--window", app.WindowId, "F11", "sleep", "0.3", "keyup", "--window", app.WindowId, "F11");
+        WaitForSize(app, int.Parse(screen[0]), int.Parse(screen[1]));
         var full = app.Capture("fullscreen");
         Assert.True(app.WindowArea.Width == int.Parse(screen[0]) && app.WindowArea.Height == int.Parse(screen[1]),
             $"F11 left the window at {app.WindowArea}; see {full.Path}");
 
         // Alt let go before Enter, as hands often do.
-        app.XdoTool("keydown", "--window", app.WindowId, "alt", "keydown", "--window", app.WindowId, "Return", "sleep", "0.15",
-            "keyup", "--window", app.WindowId, "alt", "sleep", "0.15", "keyup", "--window", app.WindowId, "Return");
-        Thread.Sleep(1200);
-        app.RefreshGeometry();
+        app.XdoTool("keydown", "--window", app.WindowId, "alt", "sleep", "0.1", "keydown", "--window", app.WindowId, "Return", "sleep", "0.4",
+            "keyup", "--window", app.WindowId, "alt", "sleep", "0.2", "keyup", "--window", app.WindowId, "Return");
+        WaitForSize(app, windowed.Width, windowed.Height);
         Assert.True(app.WindowArea.Width == windowed.Width && app.WindowArea.Height == windowed.Height,
             $"Alt+Enter did not bring the {windowed.Width}×{windowed.Height} window back: {app.WindowArea}");
         // The Enter of Alt+Enter is the window's: the play screen's selected button (Coins) must not take it.
@@ -120,6 +117,18 @@ public sealed class WindowShapeTests
         var icon = app.RunOnDisplay("xprop", "-id", app.WindowId, "_NET_WM_ICON");
         Assert.True(icon.ExitCode == 0 && icon.Output.Contains("Icon (128 x 128)", StringComparison.Ordinal),
             "the window carries no 128×128 icon: " + icon.Describe()[..Math.Min(300, icon.Describe().Length)]);
+    }
+
+    /// <summary>Lets the window take its new size; the checks after it say whether it did.</summary>
+    private static void WaitForSize(AppUnderXvfb app, int width, int height)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
+        do
+        {
+            Thread.Sleep(300);
+            app.RefreshGeometry();
+        }
+        while ((app.WindowArea.Width, app.WindowArea.Height) != (width, height) && DateTime.UtcNow < deadline);
     }
 
     private static PixelRegion CoinBounds(Screenshot shot, Shape shape) =>

@@ -15,6 +15,7 @@ public sealed class Camera : Component
     /// field whatever the shape. The picture is never stretched either way.
     /// </summary>
     public float MinimumAspect { get; set; }
+
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
     public Color Background { get; set; } = new(0.18f, 0.2f, 0.24f);
