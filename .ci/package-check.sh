@@ -57,8 +57,18 @@ for file in CoinToss libraylib.dylib libe_sqlite3.dylib Content/Sounds/coin.wav 
     grep -q "^CoinToss-[^/]*-osx-arm64/$file\$" <<<"$tar_list" || fail "osx-arm64 archive lacks $file"
 done
 
-# A bare environment: what a desktop session or systemd gives a program, without any .NET.
-bare() { env -i PATH=/usr/bin:/bin HOME="$work/home" LANG=C.UTF-8 "$@"; }
+# A bare environment: what a desktop session or systemd gives a program, without any .NET. Where the SDK
+# put `dotnet` into /usr/bin, the PATH is a folder of the few system tools a program may call instead.
+bare_path=/usr/bin:/bin
+if PATH=$bare_path command -v dotnet >/dev/null 2>&1; then
+    bare_path=$work/bare-bin
+    mkdir -p "$bare_path"
+    for tool in sh cat env ls uname xdg-open; do
+        found=$(command -v "$tool" 2>/dev/null) && ln -s "$found" "$bare_path/$tool"
+    done
+fi
+! PATH=$bare_path command -v dotnet >/dev/null 2>&1 || fail "dotnet is still on the bare PATH"
+bare() { env -i PATH="$bare_path" HOME="$work/home" LANG=C.UTF-8 "$@"; }
 mkdir -p "$work/home"
 
 echo "== the unpacked server answers a Connect"
@@ -103,38 +113,41 @@ left=$(find "$installed" \( -type f -o -type l \) ! -name icon-theme.cache ! -na
 [ -z "$left" ] || fail "uninstall.sh left: $left"
 
 shot=$dist/package-check-game.png
+cat > "$work/shows-game.sh" <<'CHECK'
+#!/bin/bash
+# shows-game.sh PNG: whether a capture of the 800×600 window shows the play screen; says what is missing.
+mean() { convert "$1" -crop "$2" +repage -resize '1x1!' -format '%[fx:int(255*r)] %[fx:int(255*g)] %[fx:int(255*b)]' info:; }
+# At 800×600 the Coins button (yellow) sits in the lower left, the felt (green) in the middle.
+coins=($(mean "$1" 24x12+30+530))
+felt=($(mean "$1" 40x20+200+380))
+d=$(( (coins[0]-250)**2 + (coins[1]-194)**2 + (coins[2]-56)**2 ))
+[ "$d" -lt 1600 ] || { echo "no yellow Coins button (mean ${coins[*]})"; exit 1; }
+[ "${felt[1]}" -gt $(( felt[0] + 30 )) ] && [ "${felt[1]}" -gt $(( felt[2] + 30 )) ] || { echo "no green table (mean ${felt[*]})"; exit 1; }
+CHECK
 cat > "$work/game-run.sh" <<'RUN'
 #!/bin/sh
-# Inside xvfb-run: start the game bare, wait for its window, let the table settle, grab the window.
-env -i PATH=/usr/bin:/bin HOME="$HOME_DIR" LANG=C.UTF-8 DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
+# Inside xvfb-run: start the game bare, wait for its window, grab it until it shows the table (a loaded
+# machine may take a while to start the game's own server and draw), then close the game.
+env -i PATH="$BARE_PATH" HOME="$HOME_DIR" LANG=C.UTF-8 DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
     LP_NUM_THREADS=2 "$GAME" --scene game > "$LOG" 2>&1 &
 game=$!
-echo "$game" > "$PID_FILE"
 window=$(timeout 60 xdotool search --sync --onlyvisible --name '^CoinToss$' | head -n 1)
 [ -n "$window" ] || { echo "no window"; kill -KILL "$game"; exit 1; }
-sleep 6
-eval "$(xdotool getwindowgeometry --shell "$window")"
-import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$SHOT"
+for _ in $(seq 1 45); do
+    sleep 1
+    eval "$(xdotool getwindowgeometry --shell "$window")"
+    import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$SHOT"
+    "$CHECK" "$SHOT" >/dev/null && break
+done
 # Closing ends it as a player would; a game that ignores the request is killed.
 kill -TERM "$game"
 for _ in 1 2 3 4 5 6 7 8 9 10; do kill -0 "$game" 2>/dev/null || exit 0; sleep 0.3; done
 kill -KILL "$game"
 RUN
-chmod +x "$work/game-run.sh"
-HOME_DIR="$work/home" GAME="$game/CoinToss" LOG="$work/game.log" PID_FILE="$work/game.pid" SHOT="$shot" \
-    timeout 120 xvfb-run -a -s "-screen 0 1024x768x24" "$work/game-run.sh" || fail "the game did not run: $(cat "$work/game.log")"
-mean() { convert "$shot" -crop "$1" +repage -resize '1x1!' -format '%[fx:int(255*r)] %[fx:int(255*g)] %[fx:int(255*b)]' info:; }
-near() { # "r g b" "r g b" -> true when close
-    local a=($1) b=($2)
-    local d=$(( (a[0]-b[0])*(a[0]-b[0]) + (a[1]-b[1])*(a[1]-b[1]) + (a[2]-b[2])*(a[2]-b[2]) ))
-    [ "$d" -lt 1600 ]
-}
-# At 800×600 the Coins button (yellow) sits in the lower left, the felt (green) in the middle.
-coins=$(mean 24x12+30+530)
-felt=$(mean 40x20+200+380)
-near "$coins" "250 194 56" || fail "no yellow Coins button in $shot (mean $coins)"
-g=($felt)
-[ "${g[1]}" -gt $(( g[0] + 30 )) ] && [ "${g[1]}" -gt $(( g[2] + 30 )) ] || fail "no green table in $shot (mean $felt)"
+chmod +x "$work/game-run.sh" "$work/shows-game.sh"
+BARE_PATH="$bare_path" HOME_DIR="$work/home" GAME="$game/CoinToss" LOG="$work/game.log" SHOT="$shot" CHECK="$work/shows-game.sh" \
+    timeout 150 xvfb-run -a -s "-screen 0 1024x768x24" "$work/game-run.sh" || fail "the game did not run: $(cat "$work/game.log")"
+verdict=$("$work/shows-game.sh" "$shot") || fail "$verdict in $shot"
 [ -s "$work/home/.local/share/CoinToss/logs/cointoss.log" ] || fail "the game kept no log in the user's data folder"
 echo "   window shows the table and the Coins button; screenshot $shot"
 echo "== package check passed"
