@@ -1,5 +1,6 @@
 using CoinToss.App;
 using CoinToss.App.Backend;
+using CoinToss.App.Content;
 using CoinToss.App.Demo;
 using CoinToss.App.Scenes;
 using CoinToss.App.Scenes.Tools;
@@ -10,6 +11,11 @@ using CoinToss.Engine.Platform;
 using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Preferences.SecretStores;
 using CoinToss.Engine.Window;
+
+if (IconExport.TryRun(args, out var iconExitCode))
+{
+    return iconExitCode;
+}
 
 if (!AppOptions.TryParse(args, out var options, out var error))
 {

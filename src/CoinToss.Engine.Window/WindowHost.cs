@@ -25,6 +25,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudioDevice _audio;
+    private readonly WindowChrome _chrome = new();
     private bool _closed;
 
     /// <summary>Opens the window. Check <see cref="TryOpenDisplay"/> first: this throws when there is no display.</summary>
@@ -58,11 +59,12 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
+        Input = new WindowKeysFilter(_input);
         _renderer = new RaylibRenderer(_options.Log);
         _audio = new RaylibAudioDevice(_options.Log);
     }
 
-    public IInputSource Input => _input;
+    public IInputSource Input { get; }
 
     public IRenderer Renderer => _renderer;
 
@@ -94,6 +96,7 @@ public sealed class WindowHost : IDisposable
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
             {
+                _chrome.BeforeFrame(runtime.Screen);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 if ((bool)Raylib.IsWindowMinimized() != minimised)

@@ -96,6 +96,42 @@ public sealed class GameMenusTests : IDisposable
     }
 
     [Fact]
+    public void The_window_icon_is_the_selected_design()
+    {
+        Assert.Same(Coins.GetCoinDatabyId("euro")!.ico, _host.Runtime.Screen.Icon);
+
+        Tap("open coins", Find("Menus/MenuPlay/CoinsButton"));
+        Tap("select the dollar", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectButton"));
+
+        Assert.Same(Coins.GetCoinDatabyId("dollar")!.ico, _host.Runtime.Screen.Icon);
+    }
+
+    [Theory]
+    [InlineData(450, 700)]
+    [InlineData(1200, 500)]
+    public void In_a_resized_window_the_buttons_and_the_coin_answer_where_they_are_drawn(int width, int height)
+    {
+        _host.Runtime.Screen.Width = width;
+        _host.Runtime.Screen.Height = height;
+        Step("resize", 2);
+
+        // The two corner buttons stay inside the window and apart, whatever its shape.
+        var coinsButton = Find("Menus/MenuPlay/CoinsButton").GetComponent<UiRect>()!.ScreenRect;
+        var optionsButton = Find("Menus/MenuPlay/OptionsButton").GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(coinsButton.X >= 0 && optionsButton.Right <= width && coinsButton.Right < optionsButton.X && optionsButton.Bottom <= height,
+            $"Coins {coinsButton} and Options {optionsButton} in a {width}×{height} window");
+
+        var coin = Scene.Find("Coin")!;
+        var onScreen = Camera.MainOf(Scene)!.WorldToScreenPoint(coin.Transform.Position);
+        Assert.InRange(onScreen.X, 0f, width);
+        Assert.InRange(onScreen.Y, 0f, height);
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
+        Step("toss", 60);
+        Assert.Equal(1, Coins.selectCoinData.flipCount);
+    }
+
+    [Fact]
     public void Switching_to_spanish_in_the_options_changes_every_label_at_once()
     {
         Tap("open options", Find("Menus/MenuPlay/OptionsButton"));

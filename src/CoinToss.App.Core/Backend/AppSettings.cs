@@ -26,11 +26,16 @@ public sealed record AppSettings
     /// <summary>Seconds a backend request may take before it fails like a network error; zero or less waits without end.</summary>
     public float RequestTimeoutSeconds { get; init; } = 30f;
 
-    /// <summary>"$XDG_CONFIG_HOME/CoinToss/settings.json", or "~/.config/CoinToss/settings.json".</summary>
+    /// <summary>"$XDG_CONFIG_HOME/CoinToss/settings.json", or "~/.config/CoinToss/settings.json" (on Windows "%APPDATA%\\CoinToss\\settings.json").</summary>
     public static string DefaultPath(Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var configHome = environment("XDG_CONFIG_HOME");
+        if ((string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome)) && OperatingSystem.IsWindows())
+        {
+            configHome = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+
         if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
         {
             var home = environment("HOME");

@@ -23,6 +23,7 @@ public static class DemoScene
         cameraObject.Transform.LookAt(Vector3.Zero);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
+        camera.MinimumAspect = 4f / 3f;
 
         var light = scene.CreateObject("Sun");
         light.Transform.LookAt(new Vector3(-0.4f, -1f, -0.6f));

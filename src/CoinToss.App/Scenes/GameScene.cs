@@ -57,6 +57,7 @@ public static class GameScene
         var gameManager = manager.AddComponent<GameManager>();
         var coinModel = manager.AddComponent<Coin_model>();
         coinModel.coinData = designs.Select(ToCoinData).ToList();
+        manager.AddComponent<SelectedCoinIcon>().Coins = coinModel;
 
         var sounds = scene.CreateObject("Sounds");
         var soundController = sounds.AddComponent<SoundController>();
@@ -75,6 +76,8 @@ public static class GameScene
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, 0.15f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 46f;
+        // The tray is framed for a 4:3 window; a narrower one widens the view so its walls stay in sight.
+        camera.MinimumAspect = 4f / 3f;
         camera.Background = new Color(0.09f, 0.1f, 0.13f);
         var follow = cameraObject.AddComponent<CameraController>();
         follow.smooth = 1.5f;

@@ -96,7 +96,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Position = eye,
             Target = eye + camera.Transform.Forward,
             Up = camera.Transform.Up,
-            FovY = camera.FieldOfView,
+            // The screen presses are aimed by, so a press lands where the coin is drawn.
+            FovY = camera.VerticalFieldOfView(EngineCamera.AspectOf(camera.Runtime.Screen)),
             Projection = CameraProjection.Perspective,
         };
 

@@ -7,7 +7,8 @@ public static class DataFolder
 
     /// <summary>
     /// "$XDG_DATA_HOME/CoinToss", or "~/.local/share/CoinToss" when that variable is unset, empty or relative
-    /// (the base-directory rules say a relative value is to be ignored).
+    /// (the base-directory rules say a relative value is to be ignored); without the variable, Windows and macOS
+    /// use their local application data folder. Never the program's own folder, which may be read-only.
     /// </summary>
     /// <param name="environment">Reads an environment variable; the process environment when null.</param>
     /// <param name="homeFolder">The user's home folder; the profile folder of the process when null.</param>
@@ -15,6 +16,12 @@ public static class DataFolder
     {
         environment ??= Environment.GetEnvironmentVariable;
         var dataHome = environment("XDG_DATA_HOME");
+        if ((string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome)) && (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()))
+        {
+            // %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS: where those systems keep an app's data.
+            dataHome = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        }
+
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
         {
             var home = homeFolder ?? environment("HOME");

@@ -25,7 +25,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// Layout of a UI object inside its parent's rectangle (the screen for a root). Anchors are fractions of the
 /// parent (0,0 top-left, 1,1 bottom-right); with equal anchors the object has <see cref="Size"/>, with spread
 /// anchors it stretches and <see cref="Size"/> is added. <see cref="Position"/> moves the pivot from the
-/// anchor point. Layout is in UI units: the screen is <see cref="UiCanvas.ReferenceHeight"/> units tall, so
+/// anchor point. Layout is in UI units: the reference screen of <see cref="UiCanvas"/> fits the window, so
 /// the interface scales with the window. The transform's local scale (x, y) scales the rectangle about its pivot.
 /// </summary>
 public sealed class UiRect : Component

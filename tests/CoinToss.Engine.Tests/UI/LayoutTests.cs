@@ -14,6 +14,8 @@ public sealed class LayoutTests
         { "stretch on a short screen", 800, 300, UiLayout.Stretch(10f), Vector3.One, new Rect(5f, 5f, 790f, 290f) },
         { "local scale about the pivot", 800, 600, UiLayout.Centered(new Vector2(100f, 50f)), new Vector3(2f, 2f, 1f), new Rect(300f, 250f, 200f, 100f) },
         { "top row", 800, 600, UiLayout.Row(40f, 10f), Vector3.One, new Rect(0f, 10f, 800f, 40f) },
+        { "a portrait window scales to the reference width, so corners never overlap", 400, 900, UiLayout.At(UiLayout.BottomRight, new Vector2(-10f, -10f), new Vector2(100f, 50f)), Vector3.One, new Rect(345f, 870f, 50f, 25f) },
+        { "a narrow landscape window too", 400, 600, UiLayout.At(UiLayout.BottomLeft, new Vector2(10f, -10f), new Vector2(100f, 50f)), Vector3.One, new Rect(5f, 570f, 50f, 25f) },
     };
 
     [Theory]

@@ -96,6 +96,10 @@ public sealed class AppUnderXvfb : IDisposable
         }
     }
 
+    /// <summary>Runs an X client (xprop, xwininfo) against the app's display; the caller checks the result.</summary>
+    public CommandResult RunOnDisplay(string tool, params string[] arguments) =>
+        CommandRunner.Run(tool, arguments, DisplayEnvironment());
+
     public CommandResult XdoTool(params string[] arguments)
     {
         var result = CommandRunner.Run("xdotool", arguments, DisplayEnvironment());

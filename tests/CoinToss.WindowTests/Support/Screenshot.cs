@@ -105,6 +105,26 @@ public sealed class Screenshot
         return Math.Sqrt(Math.Max(0, squares / count - mean * mean));
     }
 
+    /// <summary>The smallest region holding every pixel of <paramref name="area"/> that <paramref name="matches"/>, or null when none does.</summary>
+    public PixelRegion? BoundsOf(PixelRegion area, Func<byte, byte, byte, bool> matches)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        foreach (var i in Pixels(area))
+        {
+            if (matches(_rgb[i], _rgb[i + 1], _rgb[i + 2]))
+            {
+                var x = i / 3 % Width;
+                var y = i / 3 / Width;
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
+        }
+
+        return maxX < 0 ? null : new PixelRegion(minX, minY, maxX - minX + 1, maxY - minY + 1);
+    }
+
     public static double ColourDistance((double R, double G, double B) a, (double R, double G, double B) b) =>
         Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 
