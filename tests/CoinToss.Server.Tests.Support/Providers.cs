@@ -62,7 +62,8 @@ public static class Providers
 
         try
         {
-            var builder = new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 5 };
+            // Generous: a loaded machine starting many test processes at once can take seconds to accept a connection.
+            var builder = new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 30 };
             using var connection = new NpgsqlConnection(builder.ConnectionString);
             connection.Open();
             return null;
