@@ -97,6 +97,9 @@ public static class GameScene
         var coinRenderer = coin.AddComponent<MeshRenderer>();
         coinRenderer.Mesh = Mesh.Cylinder(CoinRadius, CoinThickness, 64);
         coin.AddComponent<Coin>().soundController = soundController;
+        var settler = coin.AddComponent<CoinSettler>();
+        settler.coin = body;
+        settler.radius = CoinRadius;
         follow.coint = coin.Transform;
 
         // The touch volume covers the whole tray (it only follows the coin's height, so it must reach wherever
