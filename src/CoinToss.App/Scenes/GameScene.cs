@@ -152,7 +152,8 @@ public static class GameScene
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
         UiBuilder.EventSystem(scene);
-        MenusBuilder.Build(scene, coinModel);
+        var menus = MenusBuilder.Build(scene, coinModel);
+        TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
     }
 
     private static CoinData ToCoinData(CoinDesign design)

@@ -45,6 +45,9 @@ public class CoinSettler : Component
 
     internal bool helping => _helping;
 
+    /// <summary>The coin is propped and is about to be tipped: even lying still, it has not come to rest yet.</summary>
+    public bool willTip => coin is { } body && MathF.Abs(body.Transform.Up.Y) < proppedCosine && _slowFor < patience + tipTime;
+
     protected override void Update()
     {
         var body = coin!;
