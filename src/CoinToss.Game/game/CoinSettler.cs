@@ -7,7 +7,8 @@ namespace CoinToss.Game;
 /// <summary>
 /// Brings a coin that has stopped travelling to rest. A coin propped against a wall or lying across the fillet
 /// can rock on its contacts for ever instead of falling asleep; once it has moved slowly for a while, this
-/// damps it hard and tips it towards the face it already shows, so it lies flat the way it was leaning.
+/// damps it hard, and a coin still standing on its rim has its foot slid away from the wall, as a propped ladder
+/// slips, so it lies flat on the face it showed. A coin that speeds up again (a new toss) is left alone.
 /// </summary>
 public class CoinSettler : Component
 {
@@ -29,6 +30,9 @@ public class CoinSettler : Component
     /// <summary>The coin's radius, to find its foot.</summary>
     public float radius = 0.5f;
 
+    /// <summary>The middle of the tray, on the table: the foot slides towards it, away from every wall.</summary>
+    public Vector3 trayCentre;
+
     /// <summary>
     /// A coin whose axis is closer to vertical than this (cosine) is lying, perhaps across the fillet, and is only
     /// damped; a steeper one is propped on its rim and is tipped.
@@ -42,8 +46,6 @@ public class CoinSettler : Component
     private bool _helping;
     private float _linearDamping;
     private float _angularDamping;
-
-    internal bool helping => _helping;
 
     /// <summary>The coin is propped and is about to be tipped: even lying still, it has not come to rest yet.</summary>
     public bool willTip => coin is { } body && MathF.Abs(body.Transform.Up.Y) < proppedCosine && _slowFor < patience + tipTime;
@@ -87,7 +89,8 @@ public class CoinSettler : Component
         {
             // Slide the foot (the lowest point of the rim) towards the middle of the tray, as a propped ladder
             // slips: the rim leaves the wall and the coin falls flat on the face it shows.
-            var inward = new Vector3(-body.Transform.Position.X, 0f, -body.Transform.Position.Z);
+            var offset = trayCentre - body.Transform.Position;
+            var inward = new Vector3(offset.X, 0f, offset.Z);
             var down = -Vector3.UnitY - up * -up.Y;
             if (inward.LengthSquared() > 1e-6f && down.LengthSquared() > 1e-6f)
             {
