@@ -5,6 +5,7 @@ using CoinToss.App.Scenes;
 using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Rendering;
+using CoinToss.Game;
 
 namespace CoinToss.Bench;
 
@@ -25,6 +26,7 @@ internal static class FairnessBench
         host.RunFrames(60);
         var camera = Camera.MainOf(host.Scene)!;
         var coin = host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+        var settler = coin.GetComponent<CoinSettler>();
         var random = new Random(seed);
         int heads = 0, tails = 0, edge = 0, unsettled = 0, changed = 0, compared = 0, hidden = 0;
         var lastFace = 0;
@@ -68,7 +70,9 @@ internal static class FairnessBench
                 host.RunFrame();
                 spent++;
                 peak = MathF.Max(peak, coin.Transform.Position.Y);
-                var resting = coin.IsSleeping || (coin.Velocity.Length() < 0.02f && coin.AngularVelocity.Length() < 0.05f);
+                // A propped coin lying still is not at rest while the game is about to tip it.
+                var resting = (coin.IsSleeping || (coin.Velocity.Length() < 0.02f && coin.AngularVelocity.Length() < 0.05f))
+                    && settler?.willTip != true;
                 still = resting ? still + 1 : 0;
             }
 

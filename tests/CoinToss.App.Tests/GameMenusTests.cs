@@ -153,14 +153,24 @@ public sealed class GameMenusTests : IDisposable
     }
 
     [Fact]
-    public void The_sound_toggle_writes_the_setting_and_leaves_vibration_alone()
+    public void Sound_starts_on_and_its_toggle_mutes_the_game_while_a_desktop_shows_no_vibration_toggle()
     {
         Tap("open options", Find("Menus/MenuPlay/OptionsButton"));
-        Tap("switch sound on", Find("Menus/MenuOptions/SoundToggleCard/SoundToggle"));
+        var toggle = Find("Menus/MenuOptions/SoundToggleCard/SoundToggle");
+        Assert.True(toggle.GetComponent<Toggle>()!.IsOn);
+        Assert.False(_host.Runtime.Audio.Muted);
+        var options = Find("Menus/MenuOptions").Transform;
+        Assert.DoesNotContain(Enumerable.Range(0, options.ChildCount), i => options.GetChild(i).GameObject.Name.StartsWith("Vibration", StringComparison.Ordinal));
 
-        Assert.True(GameSettins_model.GetInstance().sound);
+        Tap("switch sound off", toggle);
+        Assert.False(GameSettins_model.GetInstance().sound);
+        Assert.Equal(0, _host.Runtime.Preferences.GetInt("sound", -1));
+        Assert.True(_host.Runtime.Audio.Muted);
+        Assert.False(_host.Runtime.Preferences.HasKey("vibration"));
+
+        Tap("switch sound on", toggle);
         Assert.Equal(1, _host.Runtime.Preferences.GetInt("sound"));
-        Assert.False(GameSettins_model.GetInstance().vibration);
+        Assert.False(_host.Runtime.Audio.Muted);
     }
 
     [Theory]

@@ -100,6 +100,9 @@ public static class GameScene
         var coinRenderer = coin.AddComponent<MeshRenderer>();
         coinRenderer.Mesh = Mesh.Cylinder(CoinRadius, CoinThickness, 64);
         coin.AddComponent<Coin>().soundController = soundController;
+        var settler = coin.AddComponent<CoinSettler>();
+        settler.coin = body;
+        settler.radius = CoinRadius;
         follow.coint = coin.Transform;
 
         // The touch volume covers the whole tray (it only follows the coin's height, so it must reach wherever
@@ -152,7 +155,8 @@ public static class GameScene
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
         UiBuilder.EventSystem(scene);
-        MenusBuilder.Build(scene, coinModel);
+        var menus = MenusBuilder.Build(scene, coinModel);
+        TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
     }
 
     private static CoinData ToCoinData(CoinDesign design)

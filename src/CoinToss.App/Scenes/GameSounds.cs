@@ -9,35 +9,39 @@ internal static class GameSounds
 {
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Sounds");
 
-    /// <summary>"coin" for the toss, every impacto_*.wav as a variant of "impacto". Missing files are logged, not fatal.</summary>
-    public static AudioFile[] Load(ILog log)
+    /// <summary>
+    /// "coin" for the toss, every impacto_*.wav as a variant of "impacto". A missing, damaged or truncated
+    /// file is logged with its path and left out: the game plays on without that sound.
+    /// </summary>
+    public static AudioFile[] Load(ILog log) => Load(log, Folder);
+
+    internal static AudioFile[] Load(ILog log, string folder)
     {
         var table = new List<AudioFile>();
-        Add(table, log, "coin", "coin.wav");
-        var impacts = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "impacto_*.wav").Order(StringComparer.Ordinal).ToArray() : [];
+        Add(table, log, "coin", Path.Combine(folder, "coin.wav"));
+        var impacts = Directory.Exists(folder) ? Directory.GetFiles(folder, "impacto_*.wav").Order(StringComparer.Ordinal).ToArray() : [];
         foreach (var file in impacts)
         {
-            Add(table, log, "impacto", Path.GetFileName(file));
+            Add(table, log, "impacto", file);
         }
 
         if (impacts.Length == 0)
         {
-            log.Error("No impact sounds in " + Folder);
+            log.Error("No impact sounds in " + folder);
         }
 
         return [.. table];
     }
 
-    private static void Add(List<AudioFile> table, ILog log, string name, string fileName)
+    private static void Add(List<AudioFile> table, ILog log, string name, string path)
     {
-        var path = Path.Combine(Folder, fileName);
         try
         {
             table.Add(new AudioFile { name = name, file = AudioClip.FromFile(path) });
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            log.Error("Sound " + fileName + " not loaded: " + e.Message);
+            log.Error("Sound file " + path + " refused, the game plays without it: " + e.Message);
         }
     }
 }

@@ -30,17 +30,27 @@ public sealed class AudioClip
     public static AudioClip FromFile(string path) =>
         FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 
-    /// <summary>Reads a WAV (PCM) or OGG Vorbis file; anything else is refused with a clear message.</summary>
+    /// <summary>
+    /// Reads a WAV (PCM or float) or OGG Vorbis file. Anything else, and any damaged or truncated file, is
+    /// refused with an <see cref="InvalidDataException"/> whose message names the clip and the fault.
+    /// </summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
-        if (data.Length >= 12 && data.AsSpan(0, 4).SequenceEqual("RIFF"u8) && data.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        try
         {
-            return new AudioClip(name, ".wav", data, WavLength(data));
-        }
+            if (WavHeader.Matches(data))
+            {
+                return new AudioClip(name, ".wav", data, WavHeader.ReadLength(data));
+            }
 
-        if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("OggS"u8))
+            if (OggHeader.Matches(data))
+            {
+                return new AudioClip(name, ".ogg", data, OggHeader.ReadLength(data));
+            }
+        }
+        catch (InvalidDataException e)
         {
-            return new AudioClip(name, ".ogg", data, OggLength(data));
+            throw new InvalidDataException(name + ": " + e.Message, e);
         }
 
         throw new InvalidDataException(name + ": not a WAV or OGG file.");
@@ -71,63 +81,5 @@ public sealed class AudioClip
         }
 
         return new AudioClip(name, ".wav", bytes, samples.Length / (float)sampleRate);
-    }
-
-    private static float WavLength(byte[] data)
-    {
-        var span = data.AsSpan();
-        int byteRate = 0;
-        var offset = 12;
-        while (offset + 8 <= span.Length)
-        {
-            var id = span.Slice(offset, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(span[(offset + 4)..]);
-            if (size < 0)
-            {
-                break;
-            }
-
-            if (id.SequenceEqual("fmt "u8) && offset + 20 <= span.Length)
-            {
-                byteRate = BinaryPrimitives.ReadInt32LittleEndian(span[(offset + 16)..]);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (byteRate <= 0)
-                {
-                    break;
-                }
-
-                // A truncated file plays what it holds.
-                var available = Math.Min(size, span.Length - offset - 8);
-                return available / (float)byteRate;
-            }
-
-            offset += 8 + size + (size & 1);
-        }
-
-        throw new InvalidDataException("WAV file without a readable format and data chunk.");
-    }
-
-    private static float OggLength(byte[] data)
-    {
-        // Sample rate from the Vorbis identification header (first packet); length from the granule
-        // position (total samples per channel) of the last page.
-        var span = data.AsSpan();
-        var ident = span.IndexOf("\u0001vorbis"u8);
-        if (ident < 0 || ident + 16 > span.Length)
-        {
-            throw new InvalidDataException("OGG file without a Vorbis header.");
-        }
-
-        var sampleRate = BinaryPrimitives.ReadInt32LittleEndian(span[(ident + 12)..]);
-        var last = span.LastIndexOf("OggS"u8);
-        if (sampleRate <= 0 || last < 0 || last + 14 > span.Length)
-        {
-            throw new InvalidDataException("OGG file without a readable length.");
-        }
-
-        var granule = BinaryPrimitives.ReadInt64LittleEndian(span[(last + 6)..]);
-        return Math.Max(0L, granule) / (float)sampleRate;
     }
 }

@@ -18,7 +18,7 @@ public sealed class AudioSource : Component
             _volume = Math.Clamp(value, 0f, 1f);
             if (DeviceHandle != 0)
             {
-                Runtime.Audio.Device.SetVolume(DeviceHandle, _volume);
+                Runtime.Audio.ApplyVolume(this);
             }
         }
     }

@@ -4,8 +4,31 @@ namespace CoinToss.Engine.Audio;
 public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
 {
     private readonly List<AudioSource> _active = [];
+    private bool _muted;
 
     public IAudioDevice Device { get; } = device;
+
+    /// <summary>
+    /// Silences every voice, those sounding now included, while sources keep their own volume and their
+    /// timing: unmuting mid-clip lets a voice be heard again where it has got to.
+    /// </summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value)
+            {
+                return;
+            }
+
+            _muted = value;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                ApplyVolume(_active[i]);
+            }
+        }
+    }
 
     /// <summary>Sources scheduled or sounding.</summary>
     public int ActiveCount => _active.Count;
@@ -23,10 +46,21 @@ public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
     {
         if (source.IsPlaying && !source.Sounding && clock.Time >= source.StartTime && source.Clip is not null)
         {
-            source.DeviceHandle = Device.Start(source.Clip, source.Volume);
+            source.DeviceHandle = Device.Start(source.Clip, HeardVolume(source));
             source.Sounding = true;
         }
     }
+
+    /// <summary>Tells the device the volume a sounding voice is heard at now.</summary>
+    internal void ApplyVolume(AudioSource source)
+    {
+        if (source.Sounding)
+        {
+            Device.SetVolume(source.DeviceHandle, HeardVolume(source));
+        }
+    }
+
+    private float HeardVolume(AudioSource source) => _muted ? 0f : source.Volume;
 
     internal void Silence(AudioSource source)
     {

@@ -4,14 +4,15 @@ using CoinToss.Engine.Rendering;
 namespace CoinToss.Engine.Hosting;
 
 /// <summary>
-/// Runs scenes without a window: a fixed time step, scripted input, no drawing and no sound device.
+/// Runs scenes without a window: a fixed time step, scripted input, no drawing and no sound device (unless a
+/// test passes one that records what it is asked to sound).
 /// Tests and benchmarks use it; so does the app's <c>--headless</c> mode.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultStep = 1f / 60f;
 
-    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null)
+    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null, Audio.IAudioDevice? audioDevice = null)
     {
         Step = step;
         Runtime = new GameRuntime(new RuntimeOptions
@@ -22,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
             Scenes = scenes ?? new SceneCatalog(),
             Seed = seed,
             Preferences = preferences,
+            AudioDevice = audioDevice,
         });
     }
 

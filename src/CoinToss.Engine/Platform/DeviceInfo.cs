@@ -29,6 +29,9 @@ public sealed record DeviceInfo
 
     public string DeviceType { get; init; } = DesktopDeviceType;
 
+    /// <summary>The device has a vibration motor the game may drive; never so on a desktop.</summary>
+    public bool CanVibrate { get; init; }
+
     /// <summary>The distribution's name ("Debian GNU/Linux 12 (bookworm)"), else the runtime's description of the OS.</summary>
     public string OperatingSystem { get; init; } = string.Empty;
 

@@ -16,13 +16,13 @@ public class Zelqo_Statistics : Component
 
     private int _startAppTimes;
     private int _useAppTimes;
-    private float _totalTimeToEndApp;
+    private double _totalTimeToEndApp;
     private bool _isAppPaused;
     public bool _debug;
 
     internal int startAppTimes => _startAppTimes;
     internal int useAppTimes => _useAppTimes;
-    internal float totalTimeToEndApp => _totalTimeToEndApp;
+    internal double totalTimeToEndApp => _totalTimeToEndApp;
     internal bool isAppPaused => _isAppPaused;
 
     protected override void Start()
@@ -42,7 +42,7 @@ public class Zelqo_Statistics : Component
     protected override void Update()
     {
         _totalTimeToEndApp += Clock.DeltaTime;
-        if (_totalTimeToEndApp % 2f == 0f)
+        if (_totalTimeToEndApp % 2.0 == 0.0)
         {
             Debug("Zelqo_Statistics OnUpdate " + Number(_totalTimeToEndApp) + " p:" + Flag(_isAppPaused));
         }
@@ -84,7 +84,7 @@ public class Zelqo_Statistics : Component
         var store = Runtime.Preferences;
         _useAppTimes++;
         store.SetInt(STATIC_USE_APP_TIMES, _useAppTimes);
-        store.SetFloat(STATIC_USE_TOT_TIME, _totalTimeToEndApp);
+        store.SetFloat(STATIC_USE_TOT_TIME, (float)_totalTimeToEndApp);
         Debug(" Zelqo_Statistics SaveSession _startAppTimes:" + Number(_startAppTimes));
         Debug(" Zelqo_Statistics SaveSession _endAppTimes:" + Number(_useAppTimes));
         Debug(" Zelqo_Statistics SaveSession _totalTimeToEndApp:" + Number(_totalTimeToEndApp));
@@ -129,7 +129,7 @@ public class Zelqo_Statistics : Component
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Flag(bool value) => value ? "True" : "False";
 }

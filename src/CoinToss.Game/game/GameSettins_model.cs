@@ -3,7 +3,10 @@ using CoinToss.Engine.Preferences;
 
 namespace CoinToss.Game;
 
-/// <summary>The player's sound and vibration settings, kept as 1/0 integers in the preferences store.</summary>
+/// <summary>
+/// The player's sound and vibration settings, kept as 1/0 integers in the preferences store. Sound is on until
+/// the player switches it off (a game that starts mute looks broken); vibration is off until switched on.
+/// </summary>
 public class GameSettins_model : Model
 {
     private const string SoundKey = "sound";
@@ -24,13 +27,27 @@ public class GameSettins_model : Model
     internal GameSettins_model(IPreferences preferences)
     {
         _preferences = preferences;
-        // Only an exact 1 means on: a damaged or foreign value must not switch sound on.
-        _sound = preferences.GetInt(SoundKey) == 1;
+        // Absent means a fresh install: sound on. Stored, only an exact 1 means on, so a damaged or foreign
+        // value never switches sound on.
+        _sound = !preferences.HasKey(SoundKey) || preferences.GetInt(SoundKey) == 1;
         _vibration = preferences.GetInt(VibrationKey) == 1;
         _instance = this;
     }
 
-    public static GameSettins_model GetInstance() => _instance ?? new GameSettins_model();
+    /// <summary>
+    /// The settings of the running game. One made over another runtime's store (an earlier game in the same
+    /// process) is replaced, so a setting is never written to a store nobody reads.
+    /// </summary>
+    public static GameSettins_model GetInstance()
+    {
+        var instance = _instance;
+        if (instance is null || (GameRuntime.HasCurrent && !ReferenceEquals(instance._preferences, GameRuntime.Current.Preferences)))
+        {
+            instance = new GameSettins_model();
+        }
+
+        return instance;
+    }
 
     /// <summary>Forgets the singleton, so the next <see cref="GetInstance"/> reads the store again.</summary>
     internal static void ResetInstance() => _instance = null;

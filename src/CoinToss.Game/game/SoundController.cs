@@ -7,7 +7,8 @@ namespace CoinToss.Game;
 
 /// <summary>
 /// Plays short named sounds: picks one of the table's entries of that name at random, waits its delay and
-/// spawns a one-shot emitter from the template.
+/// spawns a one-shot emitter from the template. The player's sound setting mutes the whole audio system, so
+/// switching it off also silences emitters already playing.
 /// </summary>
 public class SoundController : Component
 {
@@ -19,6 +20,7 @@ public class SoundController : Component
     private readonly SoundEmitterPool _emitters = new();
     private readonly List<DelayedCall> _playbacks = [];
     private Action? _playAudio;
+    private GameSettins_model? _settings;
 
     /// <summary>Where the uniform draw in [0, 1] comes from; the runtime's seeded random unless a test sets it.</summary>
     internal Func<float>? uniform;
@@ -46,7 +48,21 @@ public class SoundController : Component
                 entry.name = entry.file.Name;
             }
         }
+
+        _settings = GameSettins_model.GetInstance();
+        _settings.Event_Changed += ApplySoundSetting;
+        ApplySoundSetting();
     }
+
+    protected override void OnDestroy()
+    {
+        if (_settings is not null)
+        {
+            _settings.Event_Changed -= ApplySoundSetting;
+        }
+    }
+
+    private void ApplySoundSetting() => Runtime.Audio.Muted = !_settings!.sound;
 
     public bool Play(string audio_name)
     {

@@ -24,5 +24,11 @@ public static class GameTexts
         .Add("Loading...", "Cargando...", "Carregant...")
         .Add("Main menu", "Menú principal", "Menú principal")
         .Add("flips:", "lanzamientos:", "llançaments:")
-        .Add("Selected: ", "Elegida: ", "Triada: ");
+        .Add("Selected: ", "Elegida: ", "Triada: ")
+        .Add("Heads", "Cara", "Cara")
+        .Add("Tails", "Cruz", "Creu")
+        .Add("Edge!", "¡Canto!", "Cantell!")
+        .Add("Edge", "Canto", "Cantell")
+        .Add("Streak", "Racha", "Ratxa")
+        .Add("Longest", "Mejor racha", "Millor ratxa");
 }

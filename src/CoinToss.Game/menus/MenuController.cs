@@ -6,13 +6,16 @@ namespace CoinToss.Game;
 
 /// <summary>
 /// Base of every screen: a canvas group whose alpha shows it, the UI focus moved to its first control on opening,
-/// and four hooks around opening and closing. Fades change alpha by speed × frame time once per frame.
+/// and four hooks around opening and closing. Fades change alpha by speed × frame time once per frame. A screen
+/// runs one fade at a time: a new fade, an open or a close replaces the running one, so two switches a few
+/// frames apart cannot leave a fade-in and a fade-out fighting over the alpha for good.
 /// </summary>
 public class MenuController : Component
 {
     public MenuManager? manager;
     public GameObject? firstSelected;
     private CanvasGroup? _canvasGroupReference;
+    private Engine.Routines.Routine? _fade;
 
     public CanvasGroup canvasGroup
     {
@@ -49,6 +52,7 @@ public class MenuController : Component
 
     public void Open()
     {
+        StopFade();
         OnPreOpen();
         GameObject.SetActive(true);
         canvasGroup.Alpha = 1f;
@@ -58,6 +62,7 @@ public class MenuController : Component
 
     public void Close()
     {
+        StopFade();
         OnPreClose();
         canvasGroup.Alpha = 0f;
         OnClose();
@@ -71,7 +76,8 @@ public class MenuController : Component
         GameObject.SetActive(true);
         OnFocus();
         var speed = fadeSpeed > 0f ? fadeSpeed : manager!.fadeInDefault;
-        StartRoutine(FadeInSteps(speed));
+        StopFade();
+        _fade = StartRoutine(FadeInSteps(speed));
     }
 
     /// <summary>Fades to alpha 0, then runs <see cref="OnClose"/> and deactivates the screen, which ends its other fades.</summary>
@@ -79,7 +85,18 @@ public class MenuController : Component
     {
         var speed = fadeSpeed > 0f ? fadeSpeed : manager!.fadeOutDefault;
         OnPreClose();
-        StartRoutine(FadeOutSteps(speed));
+        StopFade();
+        _fade = StartRoutine(FadeOutSteps(speed));
+    }
+
+    private void StopFade()
+    {
+        if (_fade is { IsRunning: true })
+        {
+            StopRoutine(_fade);
+        }
+
+        _fade = null;
     }
 
     private IEnumerator FadeInSteps(float speed)

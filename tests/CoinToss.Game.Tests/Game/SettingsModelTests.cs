@@ -10,11 +10,12 @@ public sealed class SettingsModelTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    [InlineData(2, false)]
-    public void Stored_values_read_as_on_only_when_exactly_one(int? stored, bool expected)
+    [InlineData(null, true, false)]   // a fresh install plays sound and does not vibrate
+    [InlineData(1, true, true)]
+    [InlineData(0, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(-1, false, false)]
+    public void Stored_values_read_as_on_only_when_exactly_one(int? stored, bool sound, bool vibration)
     {
         var store = new PreferencesStore(_folder, new MemoryLog());
         if (stored is { } value)
@@ -25,8 +26,7 @@ public sealed class SettingsModelTests : IDisposable
 
         var settings = new GameSettins_model(store);
 
-        Assert.Equal(expected, settings.sound);
-        Assert.Equal(expected, settings.vibration);
+        Assert.Equal((sound, vibration), (settings.sound, settings.vibration));
     }
 
     [Fact]

@@ -115,4 +115,36 @@ public sealed class SoundControllerTests
 
         Assert.True(stage.Sounds.Play("coin"));
     }
+
+    [Fact]
+    public void The_sound_setting_mutes_everything_at_once_and_holds_after_a_restart()
+    {
+        var folder = Directory.CreateTempSubdirectory("cointoss-sound-").FullName;
+        try
+        {
+            using (var first = new GameStage(folder))
+            {
+                first.RunFrames(1);
+                Assert.False(first.Host.Runtime.Audio.Muted); // a fresh install plays sound
+
+                first.Sounds.Play(0);
+                first.RunFrames(2);
+                GameSettins_model.GetInstance().sound = false;
+
+                Assert.True(first.Host.Runtime.Audio.Muted);
+                // The emitter sounding when the setting changed keeps running, unheard, to its end.
+                Assert.Contains(first.Host.Scene.FindComponents<AudioSource>(), source => source.IsPlaying);
+            }
+
+            using var second = new GameStage(folder);
+            second.RunFrames(1);
+            Assert.True(second.Host.Runtime.Audio.Muted);
+            GameSettins_model.GetInstance().sound = true;
+            Assert.False(second.Host.Runtime.Audio.Muted);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

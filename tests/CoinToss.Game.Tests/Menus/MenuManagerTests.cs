@@ -77,6 +77,29 @@ public sealed class MenuManagerTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(12)]
+    public void Switching_back_during_a_fade_ends_with_each_screen_fully_shown_or_hidden(int framesApart)
+    {
+        using var stage = new MenuStage(autoShowMenuId: 0, fadeIn: 2f, fadeOut: 4f);
+        stage.Host.RunFrames(2);
+        var (play, coins) = (stage.Screens[0], stage.Screens[1]);
+
+        stage.Manager.Toggle(CoinMenuManager.MenuName.Coins, 0, 0);
+        stage.Host.RunFrames(framesApart);
+        stage.Manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
+        stage.Host.RunFrames(128);
+
+        Assert.Equal((true, 1f), (play.GameObject.ActiveSelf, play.canvasGroup.Alpha));
+        Assert.Equal((false, 0f), (coins.GameObject.ActiveSelf, coins.canvasGroup.Alpha));
+        Assert.Equal(2, play.Count("OnOpen"));
+        Assert.Equal(0, stage.Host.Runtime.Routines.Count);
+    }
+
+    [Theory]
     [InlineData(5, "Can't Toggle menu 5")]
     [InlineData(-1, "Can't Toggle menu -1")]
     public void Toggle_out_of_range_logs_and_changes_nothing(int id, string error)

@@ -33,12 +33,12 @@ public sealed class MenuOptionsTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_install_shows_both_toggles_off()
+    public void A_fresh_install_shows_sound_on_and_vibration_off()
     {
         var (host, screen) = Start();
         using (host)
         {
-            Assert.Equal((false, false), (screen.sound_tog!.IsOn, screen.vibration_tog!.IsOn));
+            Assert.Equal((true, false), (screen.sound_tog!.IsOn, screen.vibration_tog!.IsOn));
             Assert.Contains("::en", _log.Messages(LogLevel.Information));
         }
     }

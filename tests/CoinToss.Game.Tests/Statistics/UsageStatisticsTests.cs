@@ -88,6 +88,23 @@ public sealed class UsageStatisticsTests : IDisposable
     }
 
     [Fact]
+    public void Running_time_keeps_counting_past_a_week_of_play()
+    {
+        // 700,000 s: a float's spacing there is 0.0625 s, so a float total swallowed every 1/60 s frame.
+        new PreferencesStore(_folder, _log).SetFloat("uat", 700_000f);
+        var store = new PreferencesStore(_folder, _log);
+        using var host = new HeadlessHost(_log, step: 1f / 60f, preferences: store);
+        Zelqo_Statistics usage = null!;
+        host.Load("usage", scene => usage = scene.CreateObject("Statistics").AddComponent<Zelqo_Statistics>());
+
+        host.RunFrames(3601);
+        host.Runtime.NotifyQuit();
+
+        Assert.Equal(700_060.0, usage.totalTimeToEndApp, 1e-3);
+        Assert.Equal(700_060f, store.GetFloat("uat"));
+    }
+
+    [Fact]
     public void Debug_lines_show_the_figures_and_the_mean_session()
     {
         var (host, _, _) = Start(debug: true);

@@ -27,11 +27,17 @@ internal static class OptionsScreen
 
         var y = top + CoinsScreen.HeaderHeight + 16f;
         screen.sound_tog = SettingToggle(scene, root, "SoundToggle", "Sound", y, value => GameSettins_model.GetInstance().sound = value);
-        screen.vibration_tog = SettingToggle(scene, root, "VibrationToggle", "Vibration", y + 60f, value => GameSettins_model.GetInstance().vibration = value);
+        // A toggle that does nothing is worse than none: vibration shows only where the device can vibrate,
+        // and its stored setting stays as it is either way.
+        if (scene.Runtime.Device.CanVibrate)
+        {
+            y += 60f;
+            screen.vibration_tog = SettingToggle(scene, root, "VibrationToggle", "Vibration", y, value => GameSettins_model.GetInstance().vibration = value);
+        }
 
         MenuStyle.Label(scene, root, "LanguageTitle", "Language",
-            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 128f), new Vector2(PanelWidth, 30f)), 20f, MenuStyle.Muted, TextAlignment.MiddleLeft, bold: true);
-        var list = UiBuilder.ScrollList(scene, root, "LanguageList", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 162f), new Vector2(PanelWidth + 8f, 3f * (LanguageRowHeight + 6f) + 8f)));
+            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 68f), new Vector2(PanelWidth, 30f)), 20f, MenuStyle.Muted, TextAlignment.MiddleLeft, bold: true);
+        var list = UiBuilder.ScrollList(scene, root, "LanguageList", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 102f), new Vector2(PanelWidth + 8f, 3f * (LanguageRowHeight + 6f) + 8f)));
         list.Spacing = 6f;
         var languages = root.AddComponent<Language_Scroll>();
         languages.languageBtn_prefab = LanguageButtonTemplate();

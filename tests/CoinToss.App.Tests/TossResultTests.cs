@@ -1,0 +1,95 @@
+using System.Numerics;
+using CoinToss.App.Scenes;
+using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Hosting;
+using CoinToss.Engine.Physics;
+using CoinToss.Engine.Preferences;
+using CoinToss.Engine.Rendering;
+using CoinToss.Engine.UI;
+using CoinToss.Game;
+using Parlim;
+
+namespace CoinToss.App.Tests;
+
+/// <summary>Behaviour: after each toss comes to rest the play screen names the face and shows the session's figures.</summary>
+public sealed class TossResultTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-result-").FullName;
+    private readonly MemoryLog _log = new();
+    private readonly HeadlessHost _host;
+
+    public TossResultTests()
+    {
+        _host = new HeadlessHost(_log, preferences: new PreferencesStore(_folder, _log));
+        _host.Load(GameScene.Name, GameScene.Build);
+        _host.RunFrames(60);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private Rigidbody Coin => _host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+
+    private TossResult Result => _host.Scene.FindComponents<TossResult>().Single();
+
+    private string Line(string name) => Result.GameObject.Transform.Find(name)!.GameObject.GetComponent<Text>()!.Content;
+
+    private void TossAndWaitForTheResult(int holdFrames)
+    {
+        var before = Result.tally.Total;
+        var centre = Camera.MainOf(_host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + new Vector3(0.2f, 0f, 0f));
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.Press(start, new Vector2(centre.X, centre.Y)).Release(start + holdFrames);
+        _host.RunFrames(holdFrames + 2);
+        Assert.True(_host.RunUntil(() => Result.tally.Total > before, 60 * 15), "no result within 15 s of the toss");
+    }
+
+    private static string Expected(CoinFace face) => face switch
+    {
+        CoinFace.Heads => "Heads",
+        CoinFace.Tails => "Tails",
+        _ => "Edge!",
+    };
+
+    [Fact]
+    public void A_toss_that_comes_to_rest_names_its_face_with_the_session_figures_then_fades()
+    {
+        var group = Result.panel!;
+        Assert.Equal(0f, group.Alpha);
+
+        TossAndWaitForTheResult(40);
+
+        var face = TossResult.FaceOf(Coin.Transform.Up.Y, 0.5f);
+        Assert.Equal(face, Result.last);
+        Assert.Equal(Expected(face), Line("Face"));
+        Assert.Equal(1f, group.Alpha);
+        Assert.Contains((face == CoinFace.Heads ? "Heads 1 (100 %)" : "Heads 0 (0 %)"), Line("Counts"), StringComparison.Ordinal);
+        Assert.Equal("Streak: 1 × " + Expected(face).TrimEnd('!') + "    Longest: 1 × " + Expected(face).TrimEnd('!'), Line("Streaks"));
+
+        _host.RunFrames(60 * 4);
+        Assert.Equal(0f, group.Alpha);
+
+        TossAndWaitForTheResult(90);
+        Assert.Equal(2, Result.tally.Total);
+        Assert.Equal(TossResult.FaceOf(Coin.Transform.Up.Y, 0.5f), Result.last);
+        Assert.DoesNotContain(_log.Messages(LogLevel.Error), line => line.Length > 0);
+    }
+
+    [Fact]
+    public void The_result_follows_the_language_while_it_is_shown()
+    {
+        TossAndWaitForTheResult(60);
+        var face = Result.last!.Value;
+
+        LanguageManager.selected = Language.Spanish;
+
+        var spanish = face switch { CoinFace.Heads => "Cara", CoinFace.Tails => "Cruz", _ => "¡Canto!" };
+        Assert.Equal(spanish, Line("Face"));
+        Assert.StartsWith("Cara ", Line("Counts"), StringComparison.Ordinal);
+        Assert.StartsWith("Racha: 1 × ", Line("Streaks"), StringComparison.Ordinal);
+        LanguageManager.selected = Language.English;
+    }
+}
