@@ -74,6 +74,7 @@ internal static class LoadCommand
                 {
                     await using var server = await ServerProcess.StartAsync(
                         dataDirectory, Path.Combine(root, provider + ".log"), serverCores, environment).ConfigureAwait(false);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  server pid {server.Pid} at {server.BaseUrl}"));
                     foreach (var figure in await MeasureServerAsync(server, keys, wrk, root, sessions, warmup, duration).ConfigureAwait(false))
                     {
                         figures.Add((provider, figure));
