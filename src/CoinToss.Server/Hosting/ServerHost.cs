@@ -118,7 +118,7 @@ internal static class ServerHost
                     throw new InvalidOperationException("Storage:ConnectionString is required for the PostgreSQL provider.");
                 }
 
-                return new PostgresGameStore(options.ConnectionString);
+                return new PostgresGameStore(options.ConnectionString, loggers.CreateLogger<PostgresGameStore>());
             default:
                 var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
                     ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)

@@ -1,4 +1,5 @@
 using System.Data;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace CoinToss.Server.Storage.Postgres;
@@ -16,9 +17,12 @@ internal sealed class PostgresGameStore : SqlGameStore
     public const int DefaultMaxPoolSize = 20;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly ILogger _logger;
+    private CountTreeFolder? _folder;
 
-    public PostgresGameStore(string connectionString)
+    public PostgresGameStore(string connectionString, ILogger logger)
     {
+        _logger = logger;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
         {
@@ -49,9 +53,19 @@ internal sealed class PostgresGameStore : SqlGameStore
         {
             await session.ExecuteAsync("SELECT pg_advisory_unlock(7410417)").ConfigureAwait(false);
         }
+
+        _folder = new CountTreeFolder(_dataSource, _logger);
     }
 
-    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync().ConfigureAwait(false);
+    public override async ValueTask DisposeAsync()
+    {
+        if (_folder is not null)
+        {
+            await _folder.DisposeAsync().ConfigureAwait(false);
+        }
+
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 
     protected override Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false) =>
         RunAsync(work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.ReadCommitted);
@@ -59,15 +73,16 @@ internal sealed class PostgresGameStore : SqlGameStore
     protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
         RunAsync(work, IsolationLevel.ReadCommitted);
 
-    protected override Task<TResult> WriteThenReadAsync<TWrite, TResult>(
-        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read) =>
-        RunAsync(
-            async s =>
-            {
-                var written = await write(s).ConfigureAwait(false);
-                return await read(s, written).ConfigureAwait(false);
-            },
-            IsolationLevel.ReadCommitted);
+    /// <summary>
+    /// The read runs after the write's commit, in a snapshot of its own: the write's row locks (a
+    /// level's count-tree rows for a score) are held only until its commit, not through the read.
+    /// </summary>
+    protected override async Task<TResult> WriteThenReadAsync<TWrite, TResult>(
+        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)
+    {
+        var written = await RunAsync(write, IsolationLevel.ReadCommitted).ConfigureAwait(false);
+        return await RunAsync(s => read(s, written), IsolationLevel.RepeatableRead).ConfigureAwait(false);
+    }
 
     private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
     {
