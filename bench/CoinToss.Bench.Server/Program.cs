@@ -13,6 +13,8 @@ switch (args.Length > 0 ? args[0] : "load")
 {
     case "mixed":
         return await MixedCommand.RunAsync(args);
+    case "nodes":
+        return await CoinToss.Bench.Server.External.NodesCommand.RunAsync(args);
     case "store":
         return await CoinToss.Bench.Server.External.StoreCommand.RunAsync(args);
     case "inprocess":
