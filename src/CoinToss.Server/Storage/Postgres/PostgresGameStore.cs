@@ -67,29 +67,44 @@ internal sealed class PostgresGameStore : SqlGameStore
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// A plain read runs its statements outside a transaction: each then reads what is committed
+    /// when it starts, exactly what READ COMMITTED gives inside one, without the round trip of a
+    /// COMMIT. A snapshot read is one REPEATABLE READ transaction.
+    /// </summary>
     protected override Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false) =>
-        RunAsync(work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.ReadCommitted);
+        snapshot ? RunAsync(work, IsolationLevel.RepeatableRead) : RunAsync(work, isolation: null);
 
     protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
         RunAsync(work, IsolationLevel.ReadCommitted);
 
     /// <summary>
-    /// The read runs after the write's commit, in a snapshot of its own: the write's row locks (a
-    /// level's count-tree rows for a score) are held only until its commit, not through the read.
+    /// The read runs inside the write's transaction: one commit for both. It holds the write's row
+    /// locks a little longer, which costs nothing here: a score save locks only the player's own
+    /// row (the level's tree additions are appended, see <see cref="CountTreeFolder"/>).
     /// </summary>
-    protected override async Task<TResult> WriteThenReadAsync<TWrite, TResult>(
-        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)
-    {
-        var written = await RunAsync(write, IsolationLevel.ReadCommitted).ConfigureAwait(false);
-        return await RunAsync(s => read(s, written), IsolationLevel.RepeatableRead).ConfigureAwait(false);
-    }
+    protected override Task<TResult> WriteThenReadAsync<TWrite, TResult>(
+        Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read) =>
+        RunAsync(
+            async s =>
+            {
+                var written = await write(s).ConfigureAwait(false);
+                return await read(s, written).ConfigureAwait(false);
+            },
+            IsolationLevel.ReadCommitted);
 
-    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
+    /// <param name="isolation">Null: no transaction, every statement on its own.</param>
+    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation)
     {
         for (var attempt = 1; ; attempt++)
         {
             await using var connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync(isolation).ConfigureAwait(false);
+            if (isolation is null)
+            {
+                return await work(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false)).ConfigureAwait(false);
+            }
+
+            await using var transaction = await connection.BeginTransactionAsync(isolation.Value).ConfigureAwait(false);
             var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
             try
             {
