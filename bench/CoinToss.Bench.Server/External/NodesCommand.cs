@@ -30,13 +30,13 @@ internal static class NodesCommand
         var environment = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["Storage__Provider"] = "Postgres",
-            ["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString,
+            ["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, ApplicationName = schema }.ConnectionString,
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Nodes: mixed load of {players} players, {seconds} s after 3 s warm-up; node cores {string.Join(" | ", coreSets)}; " +
             $"this load process on cores {Affinity()}; PostgreSQL unpinned"));
         var nodes = new List<ServerProcess>();
-        var results = new List<(int Nodes, MixedResult Result, double[] CpuSeconds)>();
+        var results = new List<(int Nodes, MixedResult Result, double[] CpuSeconds, string Waits)>();
         try
         {
             using var http = new HttpClient(new SocketsHttpHandler
@@ -59,6 +59,8 @@ internal static class NodesCommand
                 var clients = nodes.Select(n => new WireLoadClient(http, n.BaseUrl, keys.ServerPublicKeys)).ToArray();
                 var before = new TimeSpan[count];
                 var cpu = new double[count];
+                using var sampling = new CancellationTokenSource();
+                Task<Dictionary<string, int>>? waits = null;
                 var result = await MixedWorkload.RunAsync(
                     $"{count} node(s)", w => clients[w % count], players, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(seconds), 20261224,
                     starting =>
@@ -74,8 +76,19 @@ internal static class NodesCommand
                                 cpu[i] = (nodes[i].CpuTime() - before[i]).TotalSeconds;
                             }
                         }
+
+                        if (starting)
+                        {
+                            // What the database's busy backends wait on: when the nodes idle, this says why.
+                            waits = StoreCommand.SampleWaitsAsync(postgres, schema, sampling.Token);
+                        }
+                        else
+                        {
+                            sampling.Cancel();
+                        }
                     }).ConfigureAwait(false);
-                results.Add((count, result, cpu));
+                var waited = waits is null ? [] : await waits.ConfigureAwait(false);
+                results.Add((count, result, cpu, StoreCommand.WaitsText(waited)));
             }
         }
         finally
@@ -96,9 +109,10 @@ internal static class NodesCommand
         }
 
         Console.WriteLine();
-        foreach (var (count, result, cpu) in results)
+        foreach (var (count, result, cpu, waits) in results)
         {
             MixedWorkload.Print(result);
+            Console.WriteLine("  PostgreSQL backends (samples every 10 ms): " + waits);
             for (var i = 0; i < count; i++)
             {
                 var served = result.RequestsByWorker.Where((_, w) => w % count == i).Sum();

@@ -35,7 +35,8 @@ internal static class StoreCommand
                 schema = "ct_store_" + Guid.NewGuid().ToString("N")[..12];
                 await ExecuteAsync(postgres!, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
                 backendOptions.Settings["Storage:Provider"] = "Postgres";
-                backendOptions.Settings["Storage:ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+                backendOptions.Settings["Storage:ConnectionString"] =
+                    new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
             }
 
             try
@@ -57,7 +58,7 @@ internal static class StoreCommand
                     level++;
                     using var sampling = new CancellationTokenSource();
                     var waits = provider == "PostgreSQL" && concurrency > 1
-                        ? SampleWaitsAsync(postgres!, sampling.Token)
+                        ? SampleWaitsAsync(postgres!, schema!, sampling.Token)
                         : Task.FromResult(new Dictionary<string, int>());
                     var count = 0L;
                     var until = Stopwatch.StartNew();
@@ -78,8 +79,7 @@ internal static class StoreCommand
                     })).ToArray()).ConfigureAwait(false);
                     await sampling.CancelAsync().ConfigureAwait(false);
                     var waited = await waits.ConfigureAwait(false);
-                    var waitText = waited.Count == 0 ? "" : "  backends waiting on: " +
-                        string.Join(", ", waited.OrderByDescending(w => w.Value).Take(5).Select(w => $"{w.Key} {w.Value}"));
+                    var waitText = waited.Count == 0 ? "" : "  backends waiting on: " + WaitsText(waited);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{provider,-11} SaveLevelAsync, one level, {concurrency,3} at once: {count / until.Elapsed.TotalSeconds,8:0} /s{waitText}"));
                 }
@@ -104,15 +104,21 @@ internal static class StoreCommand
         return 0;
     }
 
-    /// <summary>Every 10 ms: what the active backends of this database wait on ("CPU" when on none).</summary>
-    private static async Task<Dictionary<string, int>> SampleWaitsAsync(string connectionString, CancellationToken stop)
+    /// <summary>The five most seen wait states, with how many samples saw a backend in each.</summary>
+    internal static string WaitsText(Dictionary<string, int> waits) =>
+        string.Join(", ", waits.OrderByDescending(w => w.Value).Take(5).Select(w => $"{w.Key} {w.Value}"));
+
+    /// <summary>Every 10 ms: what the active backends of <paramref name="application"/> wait on ("CPU" when on none).</summary>
+    internal static async Task<Dictionary<string, int>> SampleWaitsAsync(string connectionString, string application, CancellationToken stop)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync(CancellationToken.None).ConfigureAwait(false);
         await using var command = new NpgsqlCommand(
             "SELECT coalesce(wait_event_type || ':' || wait_event, 'CPU') FROM pg_stat_activity " +
-            "WHERE datname = current_database() AND state = 'active' AND pid <> pg_backend_pid()", connection);
+            "WHERE application_name = @application AND state = 'active' AND pid <> pg_backend_pid()", connection);
+        // Only our own backends: the database may serve others at the same time.
+        command.Parameters.AddWithValue("application", application);
         while (!stop.IsCancellationRequested)
         {
             await using (var reader = await command.ExecuteReaderAsync(CancellationToken.None).ConfigureAwait(false))
