@@ -46,7 +46,7 @@ internal static class MixedCommand
             foreach (var (name, url) in new[] { ("one node  " + node, node), ("cluster   " + cluster, cluster) })
             {
                 var client = new WireLoadClient(http, new Uri(url), keys);
-                results.Add(await MixedWorkload.RunAsync(name, client, players, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(seconds), 20261223));
+                results.Add(await MixedWorkload.RunAsync(name, _ => client, players, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(seconds), 20261223));
             }
 
             Console.WriteLine();

@@ -21,7 +21,7 @@ internal sealed class CommandTally
 }
 
 /// <summary>What a mixed run measured on one target, per command.</summary>
-internal sealed record MixedResult(string Target, double Seconds, IReadOnlyDictionary<string, CommandTally> ByCommand)
+internal sealed record MixedResult(string Target, double Seconds, IReadOnlyDictionary<string, CommandTally> ByCommand, long[] RequestsByWorker)
 {
     public long Requests => ByCommand.Values.Sum(t => (long)t.LatenciesMs.Count);
 
@@ -38,22 +38,31 @@ internal static class MixedWorkload
 {
     public static readonly string[] Commands = ["Connect", "Save", "LevelSave", "RivalsLoad", "GameNew", "GamePlay", "GameEnd"];
 
+    /// <param name="clientOf">The client worker w talks through (several nodes: one client each).</param>
+    /// <param name="measuring">Called with true when the measured time begins and with false when it ends.</param>
     public static async Task<MixedResult> RunAsync(
-        string target, WireLoadClient client, int workers, TimeSpan warmup, TimeSpan duration, int seed)
+        string target, Func<int, WireLoadClient> clientOf, int workers, TimeSpan warmup, TimeSpan duration, int seed, Action<bool>? measuring = null)
     {
         var players = new MixedPlayer[workers];
         for (var w = 0; w < workers; w++)
         {
-            players[w] = await MixedPlayer.CreateAsync(client, w, new Random(seed + w)).ConfigureAwait(false);
+            players[w] = await MixedPlayer.CreateAsync(clientOf(w), w, new Random(seed + w)).ConfigureAwait(false);
         }
 
         var tallies = new Dictionary<string, CommandTally>[workers];
         var total = 0L;
         var errors = 0L;
-        var measuring = false;
+        var inWindow = false;
         var start = Stopwatch.GetTimestamp();
         var countFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
         var stopAt = countFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var window = measuring is null ? Task.CompletedTask : Task.Run(async () =>
+        {
+            await Task.Delay(warmup).ConfigureAwait(false);
+            measuring(true);
+            await Task.Delay(duration).ConfigureAwait(false);
+            measuring(false);
+        });
         using var progressStop = new CancellationTokenSource();
         var progress = Task.Run(async () =>
         {
@@ -73,7 +82,7 @@ internal static class MixedWorkload
                 var now = Stopwatch.GetTimestamp();
                 var count = Interlocked.Read(ref total);
                 var rate = (count - lastCount) / ((now - lastAt) / (double)Stopwatch.Frequency);
-                var phase = Volatile.Read(ref measuring) ? "measuring" : "warm-up";
+                var phase = Volatile.Read(ref inWindow) ? "measuring" : "warm-up";
                 Console.Error.Write(string.Create(CultureInfo.InvariantCulture,
                     $"\r  {target}: {(now - start) / (double)Stopwatch.Frequency,5:0}s {phase,-9} {rate,8:0} req/s  {count,9} requests  {Interlocked.Read(ref errors),6} errors   "));
                 (lastCount, lastAt) = (count, now);
@@ -103,11 +112,12 @@ internal static class MixedWorkload
 
                 if (started >= countFrom)
                 {
-                    Volatile.Write(ref measuring, true);
+                    Volatile.Write(ref inWindow, true);
                     mine[command].Add((ended - started) * 1000.0 / Stopwatch.Frequency, error);
                 }
             }
         }))).ConfigureAwait(false);
+        await window.ConfigureAwait(false);
         await progressStop.CancelAsync().ConfigureAwait(false);
         await progress.ConfigureAwait(false);
         Console.Error.WriteLine();
@@ -125,7 +135,8 @@ internal static class MixedWorkload
             }
         }
 
-        return new MixedResult(target, duration.TotalSeconds, merged);
+        var byWorker = tallies.Select(t => t.Values.Sum(c => (long)c.LatenciesMs.Count)).ToArray();
+        return new MixedResult(target, duration.TotalSeconds, merged, byWorker);
     }
 
     public static void Print(MixedResult result)

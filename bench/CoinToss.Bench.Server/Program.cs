@@ -9,12 +9,21 @@ using CoinToss.Server.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-if (args.Length > 0 && args[0] == "mixed")
+switch (args.Length > 0 ? args[0] : "load")
 {
-    return await MixedCommand.RunAsync(args);
+    case "mixed":
+        return await MixedCommand.RunAsync(args);
+    case "nodes":
+        return await CoinToss.Bench.Server.External.NodesCommand.RunAsync(args);
+    case "store":
+        return await CoinToss.Bench.Server.External.StoreCommand.RunAsync(args);
+    case "inprocess":
+        break;
+    default:
+        return await CoinToss.Bench.Server.External.LoadCommand.RunAsync(args);
 }
 
-// Load of the backend over loopback: the server runs in this process on a free port over SQLite
+// "inprocess": load of the backend over loopback: the server runs in this process on a free port over SQLite
 // (durable: WAL, synchronous FULL) in a fresh folder; clients are closed loops over HTTP/1.1.
 var seconds = IntOption("--seconds", 10);
 var workers = IntOption("--workers", 1024);

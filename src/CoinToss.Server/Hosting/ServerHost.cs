@@ -7,6 +7,7 @@ using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Storage.Sqlite;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging.Console;
 using Microsoft.Extensions.Options;
 
 namespace CoinToss.Server.Hosting;
@@ -42,12 +43,15 @@ internal static class ServerHost
         var dataDirectory = DataFolder.Resolve(configuration);
         DataFolder.Create(dataDirectory);
 
-        builder.Logging.AddSimpleConsole(o =>
+        // The framework's console logger takes one lock per entry and writes entries one at a time:
+        // at one line per request it becomes a queue every request waits in. Ours writes in batches.
+        foreach (var console in builder.Services.Where(d => d.ImplementationType == typeof(ConsoleLoggerProvider)).ToList())
         {
-            o.SingleLine = true;
-            o.UseUtcTimestamp = true;
-            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-        });
+            builder.Services.Remove(console);
+        }
+
+        builder.Services.AddSingleton<ILoggerProvider>(sp =>
+            new Logging.LineLoggerProvider(Console.OpenStandardOutput(), sp.GetRequiredService<TimeProvider>()));
 
         var services = builder.Services;
         services.Configure<StorageOptions>(configuration.GetSection(StorageOptions.Section));
@@ -114,7 +118,7 @@ internal static class ServerHost
                     throw new InvalidOperationException("Storage:ConnectionString is required for the PostgreSQL provider.");
                 }
 
-                return new PostgresGameStore(options.ConnectionString);
+                return new PostgresGameStore(options.ConnectionString, loggers.CreateLogger<PostgresGameStore>());
             default:
                 var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
                     ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)

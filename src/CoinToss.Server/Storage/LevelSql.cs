@@ -13,6 +13,14 @@ internal static class LevelSql
 {
     public const int Depths = 4;
 
+    /// <summary>
+    /// On PostgreSQL the tree is its folded rows plus the additions not yet folded; the planner
+    /// takes the level and range conditions into both halves.
+    /// </summary>
+    private const string PostgresTree =
+        "(SELECT level_id, depth, bucket, n, total FROM score_buckets UNION ALL " +
+        "SELECT level_id, depth, bucket, n, total FROM score_bucket_changes) tree";
+
     private const string ScoreColumns = "sc.level_id, sc.player_id, p.name, sc.points, sc.state_json, sc.saved_ms";
 
     /// <summary>Bucket of the points at a depth: the top 8·(depth+1) bits of the points in unsigned order.</summary>
@@ -79,14 +87,15 @@ internal static class LevelSql
         var k1 = Bucket(points, 1);
         var k2 = Bucket(points, 2);
         var k3 = Bucket(points, 3);
-        const string Sum = "SELECT COALESCE(CAST(SUM(n) AS BIGINT), 0) FROM score_buckets WHERE level_id = @l AND depth = ";
+        var tree = s.Dialect.IsPostgres ? PostgresTree : "score_buckets";
+        var sum = "SELECT COALESCE(CAST(SUM(n) AS BIGINT), 0) FROM " + tree + " WHERE level_id = @l AND depth = ";
         var rows = await s.QueryAsync(
-            "SELECT (" + Sum + "0), " +
-            "(SELECT COALESCE(CAST(SUM(total) AS BIGINT), 0) FROM score_buckets WHERE level_id = @l AND depth = 0), " +
-            "(" + Sum + "0 AND bucket < @k0) + " +
-            "(" + Sum + "1 AND bucket >= @s1 AND bucket < @k1) + " +
-            "(" + Sum + "2 AND bucket >= @s2 AND bucket < @k2) + " +
-            "(" + Sum + "3 AND bucket >= @s3 AND bucket < @k3)",
+            "SELECT (" + sum + "0), " +
+            "(SELECT COALESCE(CAST(SUM(total) AS BIGINT), 0) FROM " + tree + " WHERE level_id = @l AND depth = 0), " +
+            "(" + sum + "0 AND bucket < @k0) + " +
+            "(" + sum + "1 AND bucket >= @s1 AND bucket < @k1) + " +
+            "(" + sum + "2 AND bucket >= @s2 AND bucket < @k2) + " +
+            "(" + sum + "3 AND bucket >= @s3 AND bucket < @k3)",
             r => new LevelStanding(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
             ("@l", (long)levelId), ("@k0", k0), ("@s1", k1 >> 8 << 8), ("@k1", k1), ("@s2", k2 >> 8 << 8), ("@k2", k2),
             ("@s3", k3 >> 8 << 8), ("@k3", k3)).ConfigureAwait(false);
@@ -238,9 +247,15 @@ internal static class LevelSql
             args[(i * 4) + 4] = ("@t" + n, changes[i].Sum);
         }
 
+        // On PostgreSQL a save only appends its additions: updating the tree rows in place would make
+        // every save on a level wait for the same top rows' locks, held until each commit is on disk.
+        // CountTreeFolder moves the additions into the tree in batches. SQLite's one writer takes one
+        // save at a time anyway, and updates the rows in place.
         await s.ExecuteAsync(
-            "INSERT INTO score_buckets (level_id, depth, bucket, n, total) VALUES " + string.Join(", ", rows) +
-            " ON CONFLICT (level_id, depth, bucket) DO UPDATE SET n = score_buckets.n + excluded.n, total = score_buckets.total + excluded.total",
+            s.Dialect.IsPostgres
+                ? "INSERT INTO score_bucket_changes (level_id, depth, bucket, n, total) VALUES " + string.Join(", ", rows)
+                : "INSERT INTO score_buckets (level_id, depth, bucket, n, total) VALUES " + string.Join(", ", rows) +
+                  " ON CONFLICT (level_id, depth, bucket) DO UPDATE SET n = score_buckets.n + excluded.n, total = score_buckets.total + excluded.total",
             args).ConfigureAwait(false);
     }
 

@@ -2,11 +2,12 @@ namespace CoinToss.Server.Storage;
 
 /// <summary>
 /// Tables of both providers. Integers are 64-bit, flags 0/1, times Unix milliseconds, tokens
-/// SHA-256 hashes. Version 1 is created when absent; later versions add their steps here.
+/// SHA-256 hashes. Missing tables and indexes are created at every start; a database of an older
+/// version then only needs its version raised (version 2 added score_bucket_changes).
 /// </summary>
 internal static class Schema
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     public static string[] Statements(SqlDialect dialect)
     {
@@ -28,6 +29,10 @@ internal static class Schema
             "CREATE INDEX IF NOT EXISTS scores_rank ON scores (level_id, points, player_id)",
             $"CREATE TABLE IF NOT EXISTS score_buckets (level_id {integer} NOT NULL, depth {integer} NOT NULL, " +
             $"bucket {integer} NOT NULL, n {integer} NOT NULL, total {integer} NOT NULL, PRIMARY KEY (level_id, depth, bucket)){withoutRowId}",
+            // Count-tree additions not yet folded into score_buckets (PostgreSQL; see CountTreeFolder).
+            $"CREATE TABLE IF NOT EXISTS score_bucket_changes (id {id}, level_id {integer} NOT NULL, depth {integer} NOT NULL, " +
+            $"bucket {integer} NOT NULL, n {integer} NOT NULL, total {integer} NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS score_bucket_changes_at ON score_bucket_changes (level_id, depth, bucket)",
             $"CREATE TABLE IF NOT EXISTS games (id {id}, gsn TEXT NOT NULL, name TEXT NOT NULL, max_players {integer} NOT NULL, " +
             $"tot_players {integer} NOT NULL, status {integer} NOT NULL, turn_player_id {integer} NULL, ended {integer} NOT NULL, " +
             $"winner_player_id {integer} NULL, state_json TEXT NULL, first_ms {integer} NOT NULL, last_ms {integer} NOT NULL)",
@@ -49,6 +54,15 @@ internal static class Schema
 
         var version = await s.QuerySingleAsync(
             "SELECT value FROM meta WHERE key = 'schema_version'", r => r.GetString(0)).ConfigureAwait(false);
+        if (string.Equals(version, "1", StringComparison.Ordinal))
+        {
+            // Version 2 only added a table, which the statements above have just created.
+            await s.ExecuteAsync(
+                "UPDATE meta SET value = @v WHERE key = 'schema_version'",
+                ("@v", Version.ToString(System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);
+            version = Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (!string.Equals(version, Version.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
         {
             throw new InvalidOperationException($"The database has schema version {version}; this server knows {Version}.");

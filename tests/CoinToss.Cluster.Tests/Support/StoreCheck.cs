@@ -7,6 +7,11 @@ namespace CoinToss.Cluster.Tests.Support;
 /// <summary>Reads a node's database directly: stored scores, and whether anything is half-written.</summary>
 public static class StoreCheck
 {
+    // The count tree: its folded rows and the additions a PostgreSQL node has not folded in yet.
+    private const string Tree =
+        "(SELECT level_id, depth, bucket, n, total FROM score_buckets UNION ALL " +
+        "SELECT level_id, depth, bucket, n, total FROM score_bucket_changes)";
+
     public static DbConnection Open(NodeData data) =>
         data.PostgresConnectionString is { } postgres
             ? new NpgsqlConnection(postgres)
@@ -51,17 +56,17 @@ public static class StoreCheck
         faults.AddRange(await RowsAsync(
             connection,
             "SELECT 'level ' || b.level_id || ' depth ' || b.depth || ': tree counts ' || SUM(b.n) || ', scores ' || " +
-            "(SELECT COUNT(*) FROM scores s WHERE s.level_id = b.level_id) FROM score_buckets b GROUP BY b.level_id, b.depth " +
+            "(SELECT COUNT(*) FROM scores s WHERE s.level_id = b.level_id) FROM " + Tree + " b GROUP BY b.level_id, b.depth " +
             "HAVING SUM(b.n) <> (SELECT COUNT(*) FROM scores s WHERE s.level_id = b.level_id)"));
         faults.AddRange(await RowsAsync(
             connection,
             "SELECT 'level ' || b.level_id || ': tree sum ' || SUM(b.total) || ', points ' || " +
-            "(SELECT SUM(s.points) FROM scores s WHERE s.level_id = b.level_id) FROM score_buckets b WHERE b.depth = 0 GROUP BY b.level_id " +
+            "(SELECT SUM(s.points) FROM scores s WHERE s.level_id = b.level_id) FROM " + Tree + " b WHERE b.depth = 0 GROUP BY b.level_id " +
             "HAVING SUM(b.total) <> (SELECT SUM(s.points) FROM scores s WHERE s.level_id = b.level_id)"));
         faults.AddRange(await RowsAsync(
             connection,
             "SELECT 'level ' || s.level_id || ' has scores but no tree' FROM scores s GROUP BY s.level_id " +
-            "HAVING NOT EXISTS (SELECT 1 FROM score_buckets b WHERE b.level_id = s.level_id)"));
+            "HAVING NOT EXISTS (SELECT 1 FROM " + Tree + " b WHERE b.level_id = s.level_id)"));
         faults.AddRange(await RowsAsync(
             connection,
             "SELECT 'game ' || g.id || ': ' || g.tot_players || ' players, ' || COUNT(gp.player_id) || ' seats' FROM games g " +

@@ -1,4 +1,5 @@
 using System.Data;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace CoinToss.Server.Storage.Postgres;
@@ -20,9 +21,12 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlMultiHostDataSource? _hosts;
+    private readonly ILogger _logger;
+    private CountTreeFolder? _folder;
 
-    public PostgresGameStore(string connectionString)
+    public PostgresGameStore(string connectionString, ILogger logger)
     {
+        _logger = logger;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
         {
@@ -56,16 +60,36 @@ internal sealed class PostgresGameStore : SqlGameStore
         {
             await session.ExecuteAsync("SELECT pg_advisory_unlock(7410417)").ConfigureAwait(false);
         }
+
+        _folder = new CountTreeFolder(_dataSource, _logger);
     }
 
-    public override async ValueTask DisposeAsync() => await _dataSource.DisposeAsync().ConfigureAwait(false);
+    public override async ValueTask DisposeAsync()
+    {
+        if (_folder is not null)
+        {
+            await _folder.DisposeAsync().ConfigureAwait(false);
+        }
 
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A plain read runs its statements outside a transaction: each then reads what is committed
+    /// when it starts, exactly what READ COMMITTED gives inside one, without the round trip of a
+    /// COMMIT. A snapshot read is one REPEATABLE READ transaction.
+    /// </summary>
     protected override Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false) =>
-        RunAsync(work, snapshot ? IsolationLevel.RepeatableRead : IsolationLevel.ReadCommitted);
+        snapshot ? RunAsync(work, IsolationLevel.RepeatableRead) : RunAsync(work, isolation: null);
 
     protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
         RunAsync(work, IsolationLevel.ReadCommitted);
 
+    /// <summary>
+    /// The read runs inside the write's transaction: one commit for both. It holds the write's row
+    /// locks a little longer, which costs nothing here: a score save locks only the player's own
+    /// row (the level's tree additions are appended, see <see cref="CountTreeFolder"/>).
+    /// </summary>
     protected override Task<TResult> WriteThenReadAsync<TWrite, TResult>(
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read) =>
         RunAsync(
@@ -76,7 +100,8 @@ internal sealed class PostgresGameStore : SqlGameStore
             },
             IsolationLevel.ReadCommitted);
 
-    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
+    /// <param name="isolation">Null: no transaction, every statement on its own.</param>
+    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation)
     {
         try
         {
@@ -92,12 +117,17 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
     }
 
-    private async Task<T> RunRetryingRacesAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel isolation)
+    private async Task<T> RunRetryingRacesAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation)
     {
         for (var attempt = 1; ; attempt++)
         {
             await using var connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync(isolation).ConfigureAwait(false);
+            if (isolation is null)
+            {
+                return await work(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false)).ConfigureAwait(false);
+            }
+
+            await using var transaction = await connection.BeginTransactionAsync(isolation.Value).ConfigureAwait(false);
             var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
             try
             {

@@ -19,12 +19,19 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     private static long s_runTicks;
     private static long s_commitTicks;
 
-    private readonly BlockingCollection<IWriteUnit> _queue = new(new ConcurrentQueue<IWriteUnit>());
+    // Lock-free on both sides: every request's write passes here, and a queue with a lock (a
+    // BlockingCollection's semaphore) had the writer and the requests contend for it per unit.
+    private readonly ConcurrentQueue<IWriteUnit> _queue = new();
+    private readonly ManualResetEventSlim _wake = new(false);
     private readonly SqlSession _session;
     private readonly int _batchSize;
     private readonly ILogger _logger;
     private readonly Thread _thread;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // 1 while the writer is about to sleep or sleeps: only then does a new unit need to wake it.
+    private int _sleeping;
+    private volatile bool _completed;
 
     public SqliteWriter(SqlSession session, int batchSize, ILogger logger)
     {
@@ -51,14 +58,13 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
 
     public Task<T> EnqueueAsync<T>(Func<SqlSession, ValueTask<T>> work)
     {
+        ObjectDisposedException.ThrowIf(_completed, this);
         var unit = new WriteUnit<T>(work);
-        try
+        // Enqueue is a full fence, so this read cannot see a "sleeping" older than the unit's arrival.
+        _queue.Enqueue(unit);
+        if (Volatile.Read(ref _sleeping) == 1)
         {
-            _queue.Add(unit);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(SqliteWriter));
+            _wake.Set();
         }
 
         return unit.Task;
@@ -66,9 +72,10 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _queue.CompleteAdding();
+        _completed = true;
+        _wake.Set();
         await _stopped.Task.ConfigureAwait(false);
-        _queue.Dispose();
+        _wake.Dispose();
         await _session.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -78,11 +85,22 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
         var done = new List<IWriteUnit>(_batchSize);
         try
         {
-            while (_queue.TryTake(out var first, Timeout.Infinite))
+            while (true)
             {
+                if (!_queue.TryDequeue(out var first))
+                {
+                    if (_completed)
+                    {
+                        break;
+                    }
+
+                    Sleep();
+                    continue;
+                }
+
                 batch.Clear();
                 batch.Add(first);
-                while (batch.Count < _batchSize && _queue.TryTake(out var unit))
+                while (batch.Count < _batchSize && _queue.TryDequeue(out var unit))
                 {
                     batch.Add(unit);
                 }
@@ -93,12 +111,14 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
                 }
             }
         }
-        catch (InvalidOperationException)
-        {
-            // Completed while waiting.
-        }
         finally
         {
+            // Units that came in while the writer stopped are refused, not left waiting forever.
+            while (_queue.TryDequeue(out var late))
+            {
+                late.Fail(new ObjectDisposedException(nameof(SqliteWriter)));
+            }
+
             _stopped.TrySetResult();
         }
     }
@@ -170,6 +190,19 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for a unit; a unit queued after "sleeping" is set wakes it, one queued before is seen by the check.</summary>
+    private void Sleep()
+    {
+        Interlocked.Exchange(ref _sleeping, 1);
+        if (_queue.IsEmpty && !_completed)
+        {
+            _wake.Wait();
+        }
+
+        _wake.Reset();
+        Volatile.Write(ref _sleeping, 0);
+    }
+
     private static bool IsFinished(IWriteUnit unit) => unit is IFinishable { IsFinished: true };
 
     private void Execute(string sql) => Wait(_session.ExecuteAsync(sql));
@@ -183,7 +216,6 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
 
         return pending.AsTask().GetAwaiter().GetResult();
     }
-
 
     [LoggerMessage(Level = LogLevel.Error, Message = "SQLite write batch failed: {Type} {Message}")]
     private static partial void LogBatchFailed(ILogger logger, string type, string message);

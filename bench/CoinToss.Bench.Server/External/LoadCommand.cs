@@ -1,0 +1,196 @@
+using System.Globalization;
+using CoinToss.Server.Crypto;
+using Npgsql;
+
+namespace CoinToss.Bench.Server.External;
+
+/// <summary>
+/// "load": the backend measured the way an operator would. First what RSA alone allows on every
+/// core; then the server program in a process of its own, under wrk posting pre-made bodies (the
+/// generator does none of the server's work): an unknown command, Connect of known players,
+/// LevelSave at full load and at half of that rate. Over SQLite, and over PostgreSQL when a
+/// connection string is given (--postgres, else COINTOSS_TEST_POSTGRES).
+/// </summary>
+internal static class LoadCommand
+{
+    private const int Level = 7;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = new Options(args);
+        var script = Wrk.FindScript() ?? throw new InvalidOperationException("bench/wrk/post-bodies.lua not found above " + AppContext.BaseDirectory);
+        var wrk = new Wrk(script, options.Int("--threads", 4), options.Int("--connections", 256), options.Text("--wrk-cores"));
+        var duration = TimeSpan.FromSeconds(options.Int("--seconds", 10));
+        var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 3));
+        var sessions = options.Int("--sessions", 1000);
+        var serverCores = options.Text("--server-cores");
+        var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
+        var providers = new List<string>();
+        if (!options.Has("--no-sqlite"))
+        {
+            providers.Add("SQLite");
+        }
+
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            providers.Add("PostgreSQL");
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "cointoss-load", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"CoinToss load: {Environment.ProcessorCount} cores; wrk -t{options.Int("--threads", 4)} -c{wrk.Connections}, {warmup.TotalSeconds:0} s warm-up + {duration.TotalSeconds:0} s per figure; " +
+            $"server cores {serverCores ?? "any"}, wrk cores {options.Text("--wrk-cores") ?? "any"}; folder {root}"));
+
+        try
+        {
+            // 1. The bound, with nothing else of ours running.
+            var dataDirectory = Path.Combine(root, "data");
+            var keys = KeyRing.LoadOrCreate(dataDirectory);
+            var cores = Environment.ProcessorCount;
+            var one = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], 1, TimeSpan.FromSeconds(3));
+            var all = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], cores, TimeSpan.FromSeconds(3));
+            const int BlocksPerLevelSave = 2;
+            var bound = all / BlocksPerLevelSave;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {cores} threads {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
+
+            var figures = new List<(string Provider, Figure Figure)>();
+            foreach (var provider in providers)
+            {
+                Console.WriteLine();
+                Console.WriteLine(provider + ":");
+                string? schema = null;
+                var environment = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (provider == "PostgreSQL")
+                {
+                    schema = "ct_load_" + Guid.NewGuid().ToString("N")[..12];
+                    await ExecuteAsync(postgres!, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
+                    environment["Storage__Provider"] = "Postgres";
+                    environment["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+                }
+
+                try
+                {
+                    await using var server = await ServerProcess.StartAsync(
+                        dataDirectory, Path.Combine(root, provider + ".log"), serverCores, environment).ConfigureAwait(false);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  server pid {server.Pid} at {server.BaseUrl}"));
+                    foreach (var figure in await MeasureServerAsync(server, keys, wrk, root, sessions, warmup, duration).ConfigureAwait(false))
+                    {
+                        figures.Add((provider, figure));
+                    }
+                }
+                finally
+                {
+                    if (schema is not null)
+                    {
+                        await ExecuteAsync(postgres!, $"DROP SCHEMA {schema} CASCADE").ConfigureAwait(false);
+                    }
+                }
+            }
+
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RSA bound: {all:0} decrypts/s on {cores} threads ({one:0} on one) = {bound:0} LevelSave/s"));
+            Console.WriteLine($"{"store",-11} {"figure",-26} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"server cores",13} {"CPU ms/1k",10} {"bad",6}");
+            foreach (var (provider, f) in figures)
+            {
+                var sample = f.Result.FirstUnexpected is { } first ? "  first unexpected: " + first : "";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{provider,-11} {f.Result.Name,-26} {f.Result.PerSecond,9:0} {f.Result.P50Ms,8:0.00} {f.Result.P90Ms,8:0.00} {f.Result.P99Ms,8:0.00} {f.ServerCores,13:0.0} {f.CpuMsPerThousand,10:0} {f.Result.Unexpected + f.Result.SocketErrors,6}{sample}"));
+            }
+
+            Console.WriteLine();
+            foreach (var provider in providers)
+            {
+                var mine = figures.Where(f => f.Provider == provider).ToDictionary(f => f.Figure.Result.Name, f => f.Figure.Result, StringComparer.Ordinal);
+                var goal = provider == "SQLite" ? 0.7 : 0.5;
+                var save = mine[Figure.LevelSave];
+                var half = mine[Figure.LevelSaveHalf];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{provider}: LevelSave / RSA bound = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
+                    $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.5); " +
+                    $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10)"));
+            }
+
+            return figures.Sum(f => f.Figure.Result.Unexpected + f.Figure.Result.SocketErrors) == 0 ? 0 : 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<List<Figure>> MeasureServerAsync(
+        ServerProcess server, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
+        var client = new WireLoadClient(http, server.BaseUrl, keys.ServerPublicKeys);
+        var unknownBodies = BodySets.Unknown(folder);
+        var connectBodies = await BodySets.ConnectAsync(client, folder, sessions).ConfigureAwait(false);
+        var saveBodies = await BodySets.LevelSaveAsync(client, folder, sessions, Level, 20261224).ConfigureAwait(false);
+        var figures = new List<Figure>
+        {
+            await MeasureAsync(server, wrk, Figure.Unknown, new Uri(server.BaseUrl, "Nothing"), unknownBodies, BodySets.UnknownExpect, warmup, duration).ConfigureAwait(false),
+            await MeasureAsync(server, wrk, Figure.Connect, new Uri(server.BaseUrl, "Connect"), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
+        };
+        var save = await MeasureAsync(server, wrk, Figure.LevelSave, new Uri(server.BaseUrl, "LevelSave"), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
+        figures.Add(save);
+        // Half the peak rate: each connection waits between requests so that all of them together
+        // offer about half of what the server answered flat out.
+        var pauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
+        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, "LevelSave"), saveBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+        return figures;
+    }
+
+    private static async Task<Figure> MeasureAsync(
+        ServerProcess server, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, int pauseMs = 0)
+    {
+        await wrk.RunAsync(name, url, bodies, expect, warmup, pauseMs).ConfigureAwait(false);
+        var cpuBefore = server.CpuTime();
+        var result = await wrk.RunAsync(name, url, bodies, expect, duration, pauseMs).ConfigureAwait(false);
+        var cpu = (server.CpuTime() - cpuBefore).TotalMilliseconds;
+        var figure = new Figure(result, cpu / 1000 / result.Seconds, cpu / Math.Max(1, result.Requests) * 1000);
+        var paced = pauseMs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  (pause {pauseMs} ms per connection)") : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name,-26} {result.PerSecond,9:0} req/s  p50 {result.P50Ms:0.00} ms  p99 {result.P99Ms:0.00} ms  server {figure.ServerCores:0.0} cores{paced}"));
+        return figure;
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>One measured figure, with what the server process spent on it.</summary>
+    private sealed record Figure(WrkResult Result, double ServerCores, double CpuMsPerThousand)
+    {
+        public const string Unknown = "unknown command";
+        public const string Connect = "Connect (known player)";
+        public const string LevelSave = "LevelSave";
+        public const string LevelSaveHalf = "LevelSave at half rate";
+    }
+}
+
+/// <summary>"--name value" options of a bench command.</summary>
+internal sealed class Options(string[] args)
+{
+    public bool Has(string name) => Array.IndexOf(args, name) >= 0;
+
+    public string? Text(string name)
+    {
+        var index = Array.IndexOf(args, name);
+        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
+    }
+
+    public int Int(string name, int fallback) => Text(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+}

@@ -1,0 +1,72 @@
+using CoinToss.Server.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace CoinToss.Server.Tests.Behaviour;
+
+/// <summary>A database made by an older server starts under this one; one from a newer server is refused.</summary>
+public sealed class SchemaUpgradeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+
+    private string Database => "Data Source=" + Path.Combine(_folder, "cointoss.db") + ";Pooling=False";
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_version_1_database_gains_the_count_tree_additions_table_and_version_2()
+    {
+        await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync();
+        // What a version 1 server left: no additions table.
+        Execute("DROP TABLE score_bucket_changes", "UPDATE meta SET value = '1' WHERE key = 'schema_version'");
+
+        await using (var backend = await EmbeddedBackend.StartAsync(_folder))
+        {
+            using var http = new HttpClient();
+            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect"), new("v", "SampleGame")]);
+            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+            Assert.StartsWith("ok|", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        Assert.Equal("2", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
+        Assert.Equal(1L, Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'score_bucket_changes'"));
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_version_is_refused_and_keeps_its_version()
+    {
+        await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync();
+        Execute("UPDATE meta SET value = '3' WHERE key = 'schema_version'");
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(async () => await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync());
+
+        Assert.Contains("schema version 3", refused.Message, StringComparison.Ordinal);
+        Assert.Equal("3", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
+    }
+
+    private void Execute(params string[] statements)
+    {
+        using var connection = new SqliteConnection(Database);
+        connection.Open();
+        foreach (var sql in statements)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var connection = new SqliteConnection(Database);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
