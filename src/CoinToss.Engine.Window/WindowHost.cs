@@ -90,6 +90,7 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         var elapsed = 1f / Math.Max(1, _options.TargetFps);
+        var firstFrame = true;
         try
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
@@ -113,6 +114,12 @@ public sealed class WindowHost : IDisposable
                 if (!_renderer.FramePresented)
                 {
                     _renderer.PresentBlank();
+                }
+
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    _options.FirstFrameDrawn?.Invoke();
                 }
 
                 var now = clock.Elapsed;
