@@ -85,6 +85,24 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_tosses_the_coin()
+    {
+        _host.RunFrames(60);
+        _host.Input.Click(_host.Runtime.Clock.FrameCount + 1, CoinOnScreen());
+        var fastest = 0f;
+
+        for (var i = 0; i < 30; i++)
+        {
+            _host.RunFrame();
+            fastest = MathF.Max(fastest, Coin.Velocity.Length());
+        }
+
+        // No charge: the weakest toss, but a toss all the same.
+        Assert.True(fastest > 0.1f, "the coin should be thrown, fastest " + fastest + " m/s");
+        Assert.Equal(1, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+    }
+
+    [Fact]
     public void The_game_logs_no_errors_while_playing()
     {
         _host.RunFrames(60);
