@@ -145,6 +145,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _closed = true;
+        _input.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

@@ -1,3 +1,4 @@
+using CoinToss.Engine.Window.Platform;
 using Raylib_cs;
 
 namespace CoinToss.Engine.Window.Input;
@@ -5,12 +6,20 @@ namespace CoinToss.Engine.Window.Input;
 /// <summary>
 /// Reads the window's mouse and keyboard. The left mouse button is finger 0. Raylib gathers events when a
 /// frame is presented, so a poll sees everything that happened up to the end of the previous frame. A press and
-/// release that both fall between two polls leave the button up: raylib then reports only "released", which
-/// is passed on as a tap, and the key queue likewise holds keys pressed and already let go.
+/// release that both fall between two polls leave no trace in raylib's button state; the X server's raw button
+/// events still show them, and each such click is passed on as a tap. The key queue holds keys pressed and already
+/// let go, which become taps too.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
+    // Never lets a long run of raw events that raylib also saw swallow later taps.
+    private const int LowestBalance = -2;
+
+    private readonly X11ButtonTaps? _rawClicks = X11ButtonTaps.TryOpen();
     private bool _buttonWasDown;
+
+    // Raw clicks minus the presses raylib reported: above zero, clicks came and went between two polls.
+    private int _unseenClicks;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
@@ -35,13 +44,24 @@ internal sealed class RaylibInput : IInputSource
         var pointer = Raylib.GetMousePosition();
         frame.PointerPosition = pointer;
         var buttonDown = (bool)Raylib.IsMouseButtonDown(MouseButton.Left);
+        _unseenClicks += _rawClicks?.TakeTaps() ?? 0;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _unseenClicks = Math.Max(LowestBalance, _unseenClicks - 1);
+        }
+
         if (buttonDown)
         {
             frame.Contacts.Add(new Contact(0, pointer));
         }
-        else if (!_buttonWasDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else if (!_buttonWasDown && _unseenClicks > 0)
         {
-            frame.Taps.Add(new Contact(0, pointer));
+            _unseenClicks--;
+            // Raw clicks come from the device wherever they land: only one on this window, while it has the focus, counts.
+            if (Raylib.IsWindowFocused() && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight())
+            {
+                frame.Taps.Add(new Contact(0, pointer));
+            }
         }
 
         _buttonWasDown = buttonDown;
@@ -79,6 +99,8 @@ internal sealed class RaylibInput : IInputSource
 
         frame.Scroll += Raylib.GetMouseWheelMove();
     }
+
+    public void Dispose() => _rawClicks?.Dispose();
 
     private static bool TryMap(KeyboardKey raylibKey, out Key key)
     {
