@@ -190,7 +190,12 @@ public sealed class GameRuntime : IDisposable
         ActiveScene.Broadcast(c => c.RunOnApplicationPause(paused));
     }
 
-    public void NotifyFocus(bool hasFocus) => ActiveScene.Broadcast(c => c.RunOnApplicationFocus(hasFocus));
+    /// <summary>The window gained or lost the focus: sounds hold while it is away.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        Audio.SetPaused(!hasFocus);
+        ActiveScene.Broadcast(c => c.RunOnApplicationFocus(hasFocus));
+    }
 
     public void NotifyQuit() => ActiveScene.Broadcast(c => c.RunOnApplicationQuit());
 
