@@ -24,5 +24,8 @@ public static class GameTexts
         .Add("Loading...", "Cargando...", "Carregant...")
         .Add("Main menu", "Menú principal", "Menú principal")
         .Add("flips:", "lanzamientos:", "llançaments:")
-        .Add("Selected: ", "Elegida: ", "Triada: ");
+        .Add("Selected: ", "Elegida: ", "Triada: ")
+        .Add("Quit the game?", "¿Salir del juego?", "Vols sortir del joc?")
+        .Add("Quit", "Salir", "Surt")
+        .Add("Cancel", "Cancelar", "Cancel·la");
 }
