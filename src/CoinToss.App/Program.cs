@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CoinToss.App;
 using CoinToss.App.Backend;
+using CoinToss.App.Content;
 using CoinToss.App.Demo;
 using CoinToss.App.Launch;
 using CoinToss.App.Scenes;
@@ -42,6 +43,12 @@ if (!scenes.Contains(options.Scene))
 {
     Console.Error.WriteLine("No scene named \"" + options.Scene + "\". Scenes: " + string.Join(", ", scenes.Names));
     return 2;
+}
+
+// The game's coin designs take longest to get ready: their painting starts first, on workers.
+if (options.Scene == GameScene.Name)
+{
+    DesignPainting.Begin(CoinDesigns.All);
 }
 
 var dataFolder = DataFolder.Resolve();
