@@ -5,7 +5,8 @@ namespace CoinToss.Engine.Hosting;
 /// <summary>
 /// Turns SIGINT (Ctrl+C), SIGTERM (logout, <c>kill</c>) and SIGHUP (the terminal closed) into a request to quit,
 /// so the game ends as if its window were closed: the quit notification runs and the session's statistics are
-/// saved. The default action of each signal, ending the process on the spot, is cancelled.
+/// saved. The default action of the first signal, ending the process on the spot, is cancelled; a second one
+/// keeps it, so a game that hangs while quitting still ends at the next Ctrl+C.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -53,12 +54,13 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        context.Cancel = true;
-        if (Interlocked.Exchange(ref _received, 1) == 0)
+        if (Interlocked.Exchange(ref _received, 1) != 0)
         {
-            Signal = context.Signal;
+            return;
         }
 
+        context.Cancel = true;
+        Signal = context.Signal;
         Volatile.Read(ref _runtime)?.RequestQuit();
         Arrived?.Invoke(context.Signal);
     }
