@@ -3,15 +3,21 @@ using CoinToss.Bench;
 
 // Usage: dotnet run -c Release --project bench/CoinToss.Bench [-- --frames N --rounds R]
 //        dotnet run -c Release --project bench/CoinToss.Bench -- fairness [--tosses N --seed S]
+//        xvfb-run -a dotnet run -c Release --project bench/CoinToss.Bench -- launch [--launches N]
 var frames = 1200;
 var rounds = 9;
 var tosses = 10_000;
 var seed = 1;
+var launches = 3;
 var fairness = args.Length > 0 && args[0] == "fairness";
-for (var i = fairness ? 1 : 0; i + 1 < args.Length; i += 2)
+var launch = args.Length > 0 && args[0] == "launch";
+for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
+        case "--launches":
+            launches = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
         case "--frames":
             frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
@@ -28,6 +34,11 @@ for (var i = fairness ? 1 : 0; i + 1 < args.Length; i += 2)
             Console.Error.WriteLine("unknown option " + args[i]);
             return 2;
     }
+}
+
+if (launch)
+{
+    return LaunchBench.Run(launches, Console.Out);
 }
 
 if (fairness)

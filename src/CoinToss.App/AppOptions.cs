@@ -4,13 +4,14 @@ namespace CoinToss.App;
 
 /// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>, <c>--exit-code</c>.</summary>
 /// <param name="ExitCode">Headless test suite: run it to its end; the exit code says whether every check is green.</param>
-internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int Seed, bool ListScenes, bool ExitCode = false)
+/// <param name="Seed">The seed of the run's randomness; null draws a fresh one for this launch.</param>
+internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int? Seed, bool ListScenes, bool ExitCode = false)
 {
     public const string DefaultScene = "game";
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
     {
-        options = new AppOptions(DefaultScene, false, null, 1, false);
+        options = new AppOptions(DefaultScene, false, null, null, false);
         error = "";
         for (var i = 0; i < args.Length; i++)
         {

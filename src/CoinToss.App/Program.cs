@@ -1,7 +1,10 @@
+using System.Diagnostics;
+using System.Globalization;
 using CoinToss.App;
 using CoinToss.App.Backend;
 using CoinToss.App.Content;
 using CoinToss.App.Demo;
+using CoinToss.App.Launch;
 using CoinToss.App.Scenes;
 using CoinToss.App.Scenes.Tools;
 using CoinToss.Engine;
@@ -16,6 +19,9 @@ if (IconExport.TryRun(args, out var iconExitCode))
 {
     return iconExitCode;
 }
+
+// Ctrl+C, SIGTERM and SIGHUP end the game as closing its window does, from the first line on.
+using var signals = new QuitSignals();
 
 if (!AppOptions.TryParse(args, out var options, out var error))
 {
@@ -45,29 +51,41 @@ if (!scenes.Contains(options.Scene))
     return 2;
 }
 
+// The game's coin designs take longest to get ready: their painting starts first, on workers.
+if (options.Scene == GameScene.Name)
+{
+    DesignPainting.Begin(CoinDesigns.All);
+}
+
 var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);
 using var log = new Log(Log.DefaultFilePath(dataFolder));
+signals.Arrived += signal => log.Info("Quitting on " + signal);
 var preferences = new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine());
-
-// The demo tosses a coin and nothing else; every other scene talks to the backend, embedded unless configured.
-await using var backend = options.Scene == DemoScene.Name
-    ? null
-    : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
-toolSettings.AdminPassPhrase = backend?.AdminPassPhrase ?? "";
+var seed = LaunchSeed.Resolve(options.Seed, log);
 
 if (options.Headless)
 {
-    using var headless = new HeadlessHost(log, scenes, seed: options.Seed, preferences: preferences);
+    // The demo tosses a coin and nothing else; every other scene talks to the backend, embedded unless configured.
+    await using var backend = options.Scene == DemoScene.Name
+        ? null
+        : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
+    toolSettings.AdminPassPhrase = backend?.AdminPassPhrase ?? "";
+    using var headless = new HeadlessHost(log, scenes, seed: seed, preferences: preferences);
+    signals.Attach(headless.Runtime);
     headless.Runtime.LoadScene(options.Scene);
     if (options.ExitCode)
     {
         return SuiteExitCode.Run(headless, log);
     }
 
-    var frames = options.Frames ?? 600;
-    headless.RunFrames(frames);
-    log.Info("Ran " + frames + " headless frames of scene " + options.Scene);
+    var ran = headless.RunFramesUntilQuit(options.Frames ?? 600);
+    if (!headless.Quit(HeadlessQuit.RequestWait))
+    {
+        log.Warning("Headless run: requests still unanswered after " + HeadlessQuit.RequestWait.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; quitting without them.");
+    }
+
+    log.Info("Ran " + ran + " headless frames of scene " + options.Scene);
     return 0;
 }
 
@@ -78,7 +96,20 @@ if (!WindowHost.TryOpenDisplay(out var reason))
     return 3;
 }
 
-using var window = new WindowHost(new WindowOptions { Title = "CoinToss" });
+// The game opens its window at once and connects when the backend is up; the tool scenes need the backend
+// (and its admin pass phrase) while they are built, so they wait for it first.
+var deferred = options.Scene == GameScene.Name;
+await using var deferredBackend = deferred ? DeferredBackend.Begin(AppSettings.Load(log), dataFolder, log) : null;
+await using var readyBackend = deferred || options.Scene == DemoScene.Name
+    ? null
+    : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
+toolSettings.AdminPassPhrase = readyBackend?.AdminPassPhrase ?? "";
+
+using var window = new WindowHost(new WindowOptions
+{
+    Title = "CoinToss",
+    FirstFrameDrawn = () => log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch"),
+});
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     Log = log,
@@ -86,10 +117,12 @@ using var runtime = new GameRuntime(new RuntimeOptions
     Renderer = window.Renderer,
     AudioDevice = window.AudioDevice,
     Scenes = scenes,
-    Seed = options.Seed,
+    Seed = seed,
     Preferences = preferences,
+    Web = deferredBackend?.Web,
     Urls = new XdgUrlOpener(log),
 });
+signals.Attach(runtime);
 runtime.LoadScene(options.Scene);
 window.Run(runtime);
 return 0;

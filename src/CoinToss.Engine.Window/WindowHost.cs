@@ -92,6 +92,7 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         var elapsed = 1f / Math.Max(1, _options.TargetFps);
+        var firstFrame = true;
         try
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
@@ -118,6 +119,12 @@ public sealed class WindowHost : IDisposable
                     _renderer.PresentBlank();
                 }
 
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    _options.FirstFrameDrawn?.Invoke();
+                }
+
                 var now = clock.Elapsed;
                 elapsed = (float)(now - last).TotalSeconds;
                 last = now;
@@ -141,6 +148,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _closed = true;
+        _input.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

@@ -16,6 +16,9 @@ public sealed class WindowOptions
     /// <summary>4× multisampling of the 3D view and the UI.</summary>
     public bool Multisampling { get; init; } = true;
 
+    /// <summary>Called once, right after the first frame has been presented (launch-time figures read it).</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     /// <summary>Where the host reports missing fonts, textures and sounds; nothing is reported when null.</summary>
     public ILog? Log { get; init; }
 }

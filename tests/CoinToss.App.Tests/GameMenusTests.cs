@@ -181,4 +181,54 @@ public sealed class GameMenusTests : IDisposable
     [InlineData("Unknown", Language.English)]
     public void The_start_language_follows_the_system_when_the_game_speaks_it(string system, Language expected) =>
         Assert.Equal(expected, LanguageChoice.FromSystem(system));
+
+    private void Escape(string name)
+    {
+        _host.Input.KeyTap(_host.Runtime.Clock.FrameCount + 1, Key.Escape);
+        Step(name, 30);
+    }
+
+    [Theory]
+    [InlineData("Menus/MenuPlay/CoinsButton", CoinMenuManager.MenuName.Coins)]
+    [InlineData("Menus/MenuPlay/OptionsButton", MenusBuilder.OptionsMenuId)]
+    public void Escape_leaves_the_open_screen_for_play(string opener, object screen)
+    {
+        var screenId = Convert.ToInt32(screen, System.Globalization.CultureInfo.InvariantCulture);
+        Tap("open the screen", Find(opener));
+        Assert.True(Menus.isVisible(screenId));
+
+        Escape("leave it");
+
+        Assert.False(Menus.isVisible(screenId));
+        Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
+        Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
+        Assert.Equal(GameManager.State.PLAY, GameManager.GetInstance()!.state);
+        Assert.False(_host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_on_play_asks_first_then_cancel_or_escape_keeps_playing_and_quit_quits()
+    {
+        Escape("ask to quit");
+        Assert.True(Menus.isVisible(MenusBuilder.QuitMenuId));
+        Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
+        Assert.False(_host.Runtime.QuitRequested);
+
+        // While the question is open a press on the coin tosses nothing.
+        var coin = Camera.MainOf(Scene)!.WorldToScreenPoint(Scene.Find("Coin")!.Transform.Position);
+        _host.Input.Tap(_host.Runtime.Clock.FrameCount + 1, new Vector2(coin.X, coin.Y), holdFrames: 10);
+        Step("press the coin under the question", 30);
+        Assert.Equal(0, _host.Runtime.Preferences.GetInt(Coins.coinData[0].id + "_fc"));
+
+        Escape("escape again");
+        Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
+        Escape("ask again");
+        Tap("cancel", Find("Menus/MenuQuit/QuestionCard/CancelButton"));
+        Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
+        Assert.False(_host.Runtime.QuitRequested);
+
+        Escape("ask once more");
+        Tap("quit", Find("Menus/MenuQuit/QuestionCard/QuitButton"));
+        Assert.True(_host.Runtime.QuitRequested);
+    }
 }

@@ -85,6 +85,52 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_tosses_the_coin()
+    {
+        _host.RunFrames(60);
+        _host.Input.Click(_host.Runtime.Clock.FrameCount + 1, CoinOnScreen());
+        var fastest = 0f;
+
+        for (var i = 0; i < 30; i++)
+        {
+            _host.RunFrame();
+            fastest = MathF.Max(fastest, Coin.Velocity.Length());
+        }
+
+        // No charge: the weakest toss, but a toss all the same.
+        Assert.True(fastest > 0.1f, "the coin should be thrown, fastest " + fastest + " m/s");
+        Assert.Equal(1, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // on the coins screen Space must not toss the hidden coin
+    public void Holding_space_charges_a_toss_on_the_coin_and_releasing_it_throws(bool playing, int flips)
+    {
+        _host.RunFrames(60);
+        if (!playing)
+        {
+            GameManager.GetInstance()!.state = GameManager.State.MENU;
+        }
+
+        var start = _host.Runtime.Clock.FrameCount + 1;
+        _host.Input.KeyDown(start, Engine.Key.Space).KeyUp(start + 40, Engine.Key.Space);
+        var indicator = _host.Scene.Find("TouchForce")!;
+        _host.RunFrames(20);
+        Assert.Equal(playing, indicator.ActiveSelf);
+        var fastest = 0f;
+
+        for (var i = 0; i < 60; i++)
+        {
+            _host.RunFrame();
+            fastest = MathF.Max(fastest, Coin.Velocity.Length());
+        }
+
+        Assert.Equal(flips, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+        Assert.Equal(playing, fastest > 1f);
+    }
+
+    [Fact]
     public void The_game_logs_no_errors_while_playing()
     {
         _host.RunFrames(60);

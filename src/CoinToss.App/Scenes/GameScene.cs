@@ -45,6 +45,9 @@ public static class GameScene
     {
         var log = scene.Runtime.Log;
 
+        // Painted on workers while the rest of the scene is built (unless the App began earlier), collected for the menus.
+        DesignPainting.Begin(designs);
+
         // Before every localized label, so the first texts already come in the start language.
         var languages = scene.CreateObject("LanguageManager").AddComponent<LanguageManager>();
         languages.languageData = GameTexts.Create();
@@ -56,7 +59,6 @@ public static class GameScene
         var manager = scene.CreateObject("GameManager");
         var gameManager = manager.AddComponent<GameManager>();
         var coinModel = manager.AddComponent<Coin_model>();
-        coinModel.coinData = designs.Select(ToCoinData).ToList();
         manager.AddComponent<SelectedCoinIcon>().Coins = coinModel;
 
         var sounds = scene.CreateObject("Sounds");
@@ -154,6 +156,7 @@ public static class GameScene
         gameManager._zelqo_ads = AdsSetup.Build(scene);
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
+        coinModel.coinData = designs.Select(ToCoinData).ToList();
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
         TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
@@ -161,13 +164,13 @@ public static class GameScene
 
     private static CoinData ToCoinData(CoinDesign design)
     {
-        var materials = design.CreateMaterials();
+        var (materials, icon) = DesignPainting.Take(design);
         return new CoinData
         {
             _id = design.Id,
             _googleId = "cointoss." + design.Id,
             _iosId = "cointoss." + design.Id,
-            ico = design.CreateIconTexture(),
+            ico = icon,
             m_borde = materials.Edge,
             m_cara = materials.Heads,
             m_cruz = materials.Tails,

@@ -69,6 +69,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    public void Pause(int handle)
+    {
+        if (_voices.TryGetValue(handle, out var voice))
+        {
+            Raylib.PauseSound(voice.Clip.Sounds[voice.Slot]);
+        }
+    }
+
+    public void Resume(int handle)
+    {
+        if (_voices.TryGetValue(handle, out var voice))
+        {
+            Raylib.ResumeSound(voice.Clip.Sounds[voice.Slot]);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)

@@ -1,13 +1,26 @@
+using CoinToss.Engine.Window.Platform;
 using Raylib_cs;
 
 namespace CoinToss.Engine.Window.Input;
 
 /// <summary>
 /// Reads the window's mouse and keyboard. The left mouse button is finger 0. Raylib gathers events when a
-/// frame is presented, so a poll sees everything that happened up to the end of the previous frame.
+/// frame is presented, so a poll sees everything that happened up to the end of the previous frame. A press and
+/// release that both fall between two polls leave no trace in raylib's button state; the X server's raw button
+/// events still show them, and each such click is passed on as a tap. The key queue holds keys pressed and already
+/// let go, which become taps too.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
+    // Never lets a long run of raw events that raylib also saw swallow later taps.
+    private const int LowestBalance = -2;
+
+    private readonly X11ButtonTaps? _rawClicks = X11ButtonTaps.TryOpen();
+    private bool _buttonWasDown;
+
+    // Raw clicks minus the presses raylib reported: above zero, clicks came and went between two polls.
+    private int _unseenClicks;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
         (Key.Escape, KeyboardKey.Escape),
@@ -30,10 +43,28 @@ internal sealed class RaylibInput : IInputSource
     {
         var pointer = Raylib.GetMousePosition();
         frame.PointerPosition = pointer;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        var buttonDown = (bool)Raylib.IsMouseButtonDown(MouseButton.Left);
+        _unseenClicks += _rawClicks?.TakeTaps() ?? 0;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _unseenClicks = Math.Max(LowestBalance, _unseenClicks - 1);
+        }
+
+        if (buttonDown)
         {
             frame.Contacts.Add(new Contact(0, pointer));
         }
+        else if (!_buttonWasDown && _unseenClicks > 0)
+        {
+            _unseenClicks--;
+            // Raw clicks come from the device wherever they land: only one on this window, while it has the focus, counts.
+            if (Raylib.IsWindowFocused() && pointer.X >= 0 && pointer.Y >= 0 && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight())
+            {
+                frame.Taps.Add(new Contact(0, pointer));
+            }
+        }
+
+        _buttonWasDown = buttonDown;
 
         frame.KeysHeld.Clear();
         foreach (var (key, raylibKey) in KeyMap)
@@ -41,6 +72,15 @@ internal sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyDown(raylibKey))
             {
                 frame.KeysHeld.Add(key);
+            }
+        }
+
+        // Drained every frame: the queue holds every key pressed since the last poll, including those let go already.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!Raylib.IsKeyDown(pressed) && TryMap(pressed, out var key))
+            {
+                frame.KeysTapped.Add(key);
             }
         }
 
@@ -58,5 +98,22 @@ internal sealed class RaylibInput : IInputSource
         }
 
         frame.Scroll += Raylib.GetMouseWheelMove();
+    }
+
+    public void Dispose() => _rawClicks?.Dispose();
+
+    private static bool TryMap(KeyboardKey raylibKey, out Key key)
+    {
+        foreach (var (mapped, candidate) in KeyMap)
+        {
+            if (candidate == raylibKey)
+            {
+                key = mapped;
+                return true;
+            }
+        }
+
+        key = default;
+        return false;
     }
 }

@@ -83,6 +83,15 @@ public sealed class AudioSource : Component
         DeviceHandle = 0;
     }
 
+    /// <summary>Moves the schedule later by time the audio spent paused, so the clip ends as late as it was held.</summary>
+    internal void Postpone(float seconds)
+    {
+        if (IsPlaying)
+        {
+            StartTime += seconds;
+        }
+    }
+
     /// <summary>Ends playback when its time is up; called by the audio system once per frame.</summary>
     internal void Tick(float now)
     {

@@ -5,6 +5,7 @@ public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
 {
     private readonly List<AudioSource> _active = [];
     private bool _muted;
+    private float _pausedAt;
 
     public IAudioDevice Device { get; } = device;
 
@@ -33,6 +34,48 @@ public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
     /// <summary>Sources scheduled or sounding.</summary>
     public int ActiveCount => _active.Count;
 
+    /// <summary>Every voice is held where it is (the window lost the focus); the game clock runs on.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Holds every voice, or lets them go on from where they were held. While paused nothing starts and nothing
+    /// ends; on resuming, each source's schedule moves later by the time spent paused.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        if (paused)
+        {
+            _pausedAt = clock.Time;
+        }
+
+        var held = clock.Time - _pausedAt;
+        foreach (var source in _active)
+        {
+            if (!paused)
+            {
+                source.Postpone(held);
+            }
+
+            if (source.Sounding)
+            {
+                if (paused)
+                {
+                    Device.Pause(source.DeviceHandle);
+                }
+                else
+                {
+                    Device.Resume(source.DeviceHandle);
+                }
+            }
+        }
+    }
+
     internal void Track(AudioSource source)
     {
         if (!_active.Contains(source))
@@ -44,7 +87,7 @@ public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
     /// <summary>Starts the device voice once the source's start time has come.</summary>
     internal void Refresh(AudioSource source)
     {
-        if (source.IsPlaying && !source.Sounding && clock.Time >= source.StartTime && source.Clip is not null)
+        if (!IsPaused && source.IsPlaying && !source.Sounding && clock.Time >= source.StartTime && source.Clip is not null)
         {
             source.DeviceHandle = Device.Start(source.Clip, HeardVolume(source));
             source.Sounding = true;
@@ -74,6 +117,11 @@ public sealed class AudioSystem(IAudioDevice device, Core.IClock clock)
 
     internal void Tick()
     {
+        if (IsPaused)
+        {
+            return;
+        }
+
         var now = clock.Time;
         for (var i = 0; i < _active.Count; i++)
         {

@@ -14,6 +14,15 @@ public interface IAudioDevice
     void SetVolume(int handle, float volume);
 
     void Stop(int handle);
+
+    /// <summary>Holds a voice where it is, to be resumed from there.</summary>
+    void Pause(int handle)
+    {
+    }
+
+    void Resume(int handle)
+    {
+    }
 }
 
 /// <summary>The device of the headless host and of machines without a sound card: same timing, no sound.</summary>

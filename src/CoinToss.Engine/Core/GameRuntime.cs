@@ -56,6 +56,10 @@ public sealed class GameRuntime : IDisposable
     private bool _inFrame;
     private readonly string? _temporaryFolder;
     private readonly Web.HttpFormPost? _ownedWebClient;
+    private readonly Web.TrackedWebClient _web;
+
+    // Set from signal handlers and other threads; read by the host's loop on the main thread.
+    private volatile bool _quitRequested;
 
     [ThreadStatic]
     private static GameRuntime? _current;
@@ -93,13 +97,13 @@ public sealed class GameRuntime : IDisposable
 
         if (options.Web is { } web)
         {
-            Web = web;
+            _web = new Web.TrackedWebClient(web);
         }
         else
         {
             var client = new Web.HttpFormPost();
             _ownedWebClient = client;
-            Web = client;
+            _web = new Web.TrackedWebClient(client);
         }
 
         Device = options.Device ?? Platform.DeviceInfo.Detect();
@@ -118,17 +122,21 @@ public sealed class GameRuntime : IDisposable
     public UI.UiSystem Ui { get; }
     public Audio.AudioSystem Audio { get; }
     public Preferences.PreferencesStore Preferences { get; }
-    public Web.IWebClient Web { get; }
+    public Web.IWebClient Web => _web;
+
+    /// <summary>Form posts sent and not yet answered (or timed out, or abandoned).</summary>
+    public int WebRequestsInFlight => _web.InFlight;
     public Platform.DeviceInfo Device { get; }
     public Platform.IUrlOpener Urls { get; }
     public Scene ActiveScene { get; private set; }
 
-    /// <summary>The game asked to quit; the host ends its loop and calls <see cref="NotifyQuit"/>.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>The game (or the system, by a signal) asked to quit; the host ends its loop and calls <see cref="NotifyQuit"/>.</summary>
+    public bool QuitRequested => _quitRequested;
 
     public bool IsPaused { get; private set; }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after the current frame. Safe to call from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Loads a scene by name: at once when nothing runs yet, otherwise at the end of the current frame.</summary>
     public void LoadScene(string name)
@@ -182,7 +190,12 @@ public sealed class GameRuntime : IDisposable
         ActiveScene.Broadcast(c => c.RunOnApplicationPause(paused));
     }
 
-    public void NotifyFocus(bool hasFocus) => ActiveScene.Broadcast(c => c.RunOnApplicationFocus(hasFocus));
+    /// <summary>The window gained or lost the focus: sounds hold while it is away.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        Audio.SetPaused(!hasFocus);
+        ActiveScene.Broadcast(c => c.RunOnApplicationFocus(hasFocus));
+    }
 
     public void NotifyQuit() => ActiveScene.Broadcast(c => c.RunOnApplicationQuit());
 

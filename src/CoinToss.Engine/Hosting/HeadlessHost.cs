@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 
@@ -12,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultStep = 1f / 60f;
 
-    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null, Audio.IAudioDevice? audioDevice = null)
+    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null, Audio.IAudioDevice? audioDevice = null, Web.IWebClient? web = null)
     {
         Step = step;
         Runtime = new GameRuntime(new RuntimeOptions
@@ -24,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
             Seed = seed,
             Preferences = preferences,
             AudioDevice = audioDevice,
+            Web = web,
         });
     }
 
@@ -51,6 +53,40 @@ public sealed class HeadlessHost : IDisposable
         {
             Runtime.RunFrame(Step);
         }
+    }
+
+    /// <summary>Runs up to <paramref name="count"/> frames, fewer when the game or a signal asks to quit; returns how many ran.</summary>
+    public int RunFramesUntilQuit(int count)
+    {
+        var ran = 0;
+        while (ran < count && !Runtime.QuitRequested)
+        {
+            Runtime.RunFrame(Step);
+            ran++;
+        }
+
+        return ran;
+    }
+
+    /// <summary>
+    /// Ends the run as closing a window does. Requests still in flight get up to <paramref name="maxWait"/> of
+    /// wall-clock time: frames go on at the fixed step, paced to real time, so their replies are handled and what
+    /// a reply starts (a save after a connect) is sent and answered too. Then the quit notification runs.
+    /// </summary>
+    /// <returns>False when requests were still in flight at the end of the wait.</returns>
+    public bool Quit(TimeSpan maxWait)
+    {
+        var waited = Stopwatch.StartNew();
+        var pace = TimeSpan.FromSeconds(Step);
+        while (Runtime.WebRequestsInFlight > 0 && waited.Elapsed < maxWait)
+        {
+            Thread.Sleep(pace);
+            Runtime.RunFrame(Step);
+        }
+
+        var settled = Runtime.WebRequestsInFlight == 0;
+        Runtime.NotifyQuit();
+        return settled;
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>

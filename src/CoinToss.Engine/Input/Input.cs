@@ -60,6 +60,10 @@ public sealed class Input
         CopyInto(_held, _heldBefore);
         _held.Clear();
         CopyInto(_frame.KeysHeld, _held);
+        foreach (var key in _frame.KeysTapped)
+        {
+            _held.Add(key);
+        }
 
         // Captures last for the life of a touch; the frame after its end the finger is free again.
         foreach (var id in _ended)
@@ -69,6 +73,7 @@ public sealed class Input
         }
 
         _ended.Clear();
+        MergeTaps(_frame);
         _all.Clear();
         foreach (var contact in _frame.Contacts)
         {
@@ -103,6 +108,22 @@ public sealed class Input
             if (!_capturedByUi.Contains(touch.FingerId))
             {
                 _visible.Add(touch);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A tap counts as held for this one frame, so it begins now and ends the next frame like any short press.
+    /// A finger that is down, or whose touch is ending this frame, keeps that touch. Keys are merged the same way
+    /// where the held keys are read.
+    /// </summary>
+    private void MergeTaps(InputFrame frame)
+    {
+        foreach (var tap in frame.Taps)
+        {
+            if (!ContainsFinger(frame.Contacts, tap.FingerId) && !_lastPositions.ContainsKey(tap.FingerId))
+            {
+                frame.Contacts.Add(tap);
             }
         }
     }

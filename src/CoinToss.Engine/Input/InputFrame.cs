@@ -16,6 +16,15 @@ public sealed class InputFrame
 
     public HashSet<Key> KeysHeld { get; } = [];
 
+    /// <summary>
+    /// Contacts that went down and up again since the last frame (a quick click or a touchpad tap), so they are
+    /// not held now. Each becomes a whole touch: it begins this frame and ends the next.
+    /// </summary>
+    public List<Contact> Taps { get; } = [];
+
+    /// <summary>Keys pressed and released since the last frame: down this frame, up the next.</summary>
+    public List<Key> KeysTapped { get; } = [];
+
     /// <summary>Characters typed since the last frame, for text fields.</summary>
     public StringBuilder TypedText { get; } = new();
 
@@ -26,6 +35,8 @@ public sealed class InputFrame
     {
         TypedText.Clear();
         Scroll = 0f;
+        Taps.Clear();
+        KeysTapped.Clear();
     }
 }
 

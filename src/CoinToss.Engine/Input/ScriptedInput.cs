@@ -32,6 +32,16 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput Release(int frame, int fingerId = 0) => At(frame, s => s.Contacts.RemoveAll(c => c.FingerId == fingerId));
 
+    /// <summary>A press and release of finger 0 that both come between two frames: the frame sees only that it happened.</summary>
+    public ScriptedInput Click(int frame, Vector2 position, int fingerId = 0) => At(frame, s =>
+    {
+        s.PendingTaps.Add(new Contact(fingerId, position));
+        s.Pointer = position;
+    });
+
+    /// <summary>A key pressed and released between two frames.</summary>
+    public ScriptedInput KeyTap(int frame, Key key) => At(frame, s => s.PendingKeyTaps.Add(key));
+
     public ScriptedInput KeyDown(int frame, Key key) => At(frame, s => s.Keys.Add(key));
 
     public ScriptedInput KeyUp(int frame, Key key) => At(frame, s => s.Keys.Remove(key));
@@ -66,6 +76,14 @@ public sealed class ScriptedInput : IInputSource
         }
 
         frame.Scroll = _state.PendingScroll;
+        if (_state.PendingTaps.Count > 0 || _state.PendingKeyTaps.Count > 0)
+        {
+            frame.Taps.AddRange(_state.PendingTaps);
+            frame.KeysTapped.AddRange(_state.PendingKeyTaps);
+            _state.PendingTaps.Clear();
+            _state.PendingKeyTaps.Clear();
+        }
+
         _state.PendingText = "";
         _state.PendingScroll = 0f;
     }
@@ -86,6 +104,8 @@ public sealed class ScriptedInput : IInputSource
     {
         public List<Contact> Contacts { get; } = [];
         public HashSet<Key> Keys { get; } = [];
+        public List<Contact> PendingTaps { get; } = [];
+        public List<Key> PendingKeyTaps { get; } = [];
         public Vector2 Pointer { get; set; }
         public string PendingText { get; set; } = "";
         public float PendingScroll { get; set; }

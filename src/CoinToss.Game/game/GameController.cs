@@ -30,6 +30,9 @@ public class GameController : Component
     public float forceTime = 2f;
     private float _currentForceTime = 0f;
     private bool _press = false;
+
+    // The charge was started by holding Space rather than by a touch: releasing Space throws.
+    private bool _pressByKey;
     private Vector3 _hitPoint;
     public float radiusXplosion = 10f;
     public float reShotTime = 0.8f;
@@ -119,12 +122,15 @@ public class GameController : Component
 
         if (!_press)
         {
-            if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began)
+            // Space is a press on the coin's centre, for players at a keyboard; only while tossing is on screen.
+            var byKey = Input.GetKeyDown(Key.Space) && _gameManager!.state == GameManager.State.PLAY;
+            if (byKey || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
             {
-                var ray = cameraMain!.ScreenPointToRay(Input.GetTouch(0).Position);
+                var ray = cameraMain!.ScreenPointToRay(byKey ? CoinCentreOnScreen() : Input.GetTouch(0).Position);
                 if (Runtime.Physics.Raycast(ray, 1000f, layerHit, out var hit))
                 {
                     _press = true;
+                    _pressByKey = byKey;
                     _hitPoint = hit.Point;
                     touchForce_texture!.Transform.Position = ray.Origin + ray.Direction * 5f;
                     touchForce_texture.Transform.LocalScale = Vector3.Zero;
@@ -135,11 +141,15 @@ public class GameController : Component
             return;
         }
 
-        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended)
+        var released = _pressByKey
+            ? !Input.GetKey(Key.Space)
+            : Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended;
+        if (released)
         {
             touchForce_texture!.SetActive(false);
             Shot();
             _press = false;
+            _pressByKey = false;
             return;
         }
 
@@ -177,6 +187,12 @@ public class GameController : Component
         }
 
         Runtime.RequestQuit();
+    }
+
+    private Vector2 CoinCentreOnScreen()
+    {
+        var point = cameraMain!.WorldToScreenPoint(coin!.Transform.Position);
+        return new Vector2(point.X, point.Y);
     }
 
     /// <summary>Linear interpolation with t clamped to [0, 1].</summary>

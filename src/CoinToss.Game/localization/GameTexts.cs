@@ -30,5 +30,8 @@ public static class GameTexts
         .Add("Edge!", "¡Canto!", "Cantell!")
         .Add("Edge", "Canto", "Cantell")
         .Add("Streak", "Racha", "Ratxa")
-        .Add("Longest", "Mejor racha", "Millor ratxa");
+        .Add("Longest", "Mejor racha", "Millor ratxa")
+        .Add("Quit the game?", "¿Salir del juego?", "Vols sortir del joc?")
+        .Add("Quit", "Salir", "Surt")
+        .Add("Cancel", "Cancelar", "Cancel·la");
 }

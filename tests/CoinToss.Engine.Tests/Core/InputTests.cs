@@ -75,4 +75,35 @@ public sealed class InputTests
 
         Assert.Equal(["", "downheld", "held", "up", ""], seen);
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_a_whole_touch_that_begins_then_ends()
+    {
+        using var box = new HostBox();
+        // Taps right after a held touch ended, and two in a row, each still count once.
+        box.Host.Input.Click(2, new Vector2(10, 10)).Press(4, new Vector2(10, 10)).Release(6).Click(8, new Vector2(30, 30)).Click(10, new Vector2(30, 30));
+
+        var seen = Trace(box, 11);
+
+        Assert.Equal(["-", "Began", "Ended", "Began", "Stationary", "Ended", "-", "Began", "Ended", "Began", "Ended"], seen);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_between_two_frames_goes_down_then_up()
+    {
+        using var box = new HostBox();
+        box.Host.Input.KeyTap(2, Key.Space).KeyDown(4, Key.Enter).KeyTap(5, Key.Enter).KeyUp(6, Key.Enter);
+        var seen = new List<string>();
+        box.Host.Load("s", scene => scene.CreateObject("h").AddComponent<Hook>().OnUpdate = hook =>
+        {
+            var i = hook.Input;
+            seen.Add((i.GetKeyDown(Key.Space) ? "down" : "") + (i.GetKey(Key.Space) ? "held" : "") + (i.GetKeyUp(Key.Space) ? "up" : "")
+                + "/" + (i.GetKeyDown(Key.Enter) ? "down" : "") + (i.GetKeyUp(Key.Enter) ? "up" : ""));
+        });
+
+        box.Host.RunFrames(6);
+
+        // A tap of a key already held neither lifts it nor presses it again.
+        Assert.Equal(["/", "downheld/", "up/", "/down", "/", "/up"], seen);
+    }
 }

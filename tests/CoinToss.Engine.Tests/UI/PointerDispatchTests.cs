@@ -9,13 +9,22 @@ public sealed class PointerDispatchTests
 {
     private static readonly Vector2 OnButton = new(200f, 125f);
 
-    [Fact]
-    public void Click_on_a_button_raises_it_once_and_the_game_never_sees_the_touch()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)] // pressed and released between two frames: a quick click or a touchpad tap
+    public void Click_on_a_button_raises_it_once_and_the_game_never_sees_the_touch(int holdFrames)
     {
         using var ui = new UiHost();
         var clicks = 0;
         ui.Load(scene => UiBuilder.Button(scene, null, "Play", "Play", () => clicks++, UiHost.Box(100, 100, 200, 50)));
-        ui.Input.Tap(2, OnButton, holdFrames: 3);
+        if (holdFrames > 0)
+        {
+            ui.Input.Tap(2, OnButton, holdFrames);
+        }
+        else
+        {
+            ui.Input.Click(2, OnButton);
+        }
 
         ui.Host.RunFrames(8);
 

@@ -60,6 +60,9 @@ public sealed class AppUnderXvfb : IDisposable
 
     public string WindowId { get; private set; } = "";
 
+    /// <summary>The app's own data folder (preferences, log, embedded server) inside this session's private data home.</summary>
+    public string DataFolder => Path.Combine(_dataHome, "CoinToss");
+
     /// <summary>Window position on the root window and its size.</summary>
     public PixelRegion WindowArea { get; private set; }
 
@@ -117,6 +120,61 @@ public sealed class AppUnderXvfb : IDisposable
         var hold = holdSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
         XdoTool("mousemove", "--window", WindowId, x.ToString(), y.ToString(), "sleep", "0.3",
             "mousedown", "1", "sleep", hold, "mouseup", "1");
+    }
+
+    /// <summary>Presses and releases the left button at a window pixel with no pause between, as a touchpad tap does.</summary>
+    public void QuickClick(int x, int y) =>
+        XdoTool("mousemove", "--window", WindowId, x.ToString(), y.ToString(), "sleep", "0.3", "mousedown", "1", "mouseup", "1");
+
+    /// <summary>Sends a signal ("TERM", "INT", "HUP") to the app itself, not to xvfb-run.</summary>
+    public void Signal(string name)
+    {
+        var result = CommandRunner.Run("kill", ["-" + name, _appPid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.True(result.ExitCode == 0, "kill -" + name + " failed: " + result.Describe());
+    }
+
+    /// <summary>Waits until the app's own process has ended (xvfb-run then still stops Xvfb); false when it runs on after <paramref name="timeout"/>.</summary>
+    public bool WaitForAppToEnd(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (!IsAppRunning())
+            {
+                return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return !IsAppRunning();
+    }
+
+    // Gone, or a zombie that only waits for xvfb-run to collect its exit code.
+    private bool IsAppRunning()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/" + _appPid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0] != "Z";
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Waits for the app to end; its exit code (xvfb-run passes it on), or null when it still runs after <paramref name="timeout"/>.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_xvfbRun.WaitForExit(timeout))
+        {
+            return null;
+        }
+
+        // The parameterless wait lets the redirected output drain, so Output holds the app's last lines.
+        _xvfbRun.WaitForExit();
+        return _xvfbRun.ExitCode;
     }
 
     /// <summary>Captures the screen; the picture is cropped to the window, so regions are in window pixels.</summary>

@@ -15,6 +15,7 @@ public static class MenusBuilder
     public const int StartMenuId = 2;
     public const int LoadMenuId = 3;
     public const int OptionsMenuId = 4;
+    public const int QuitMenuId = 5;
 
     /// <summary>Alpha per second: a quarter-second cross-fade between screens.</summary>
     public const float FadeIn = 4f;
@@ -44,7 +45,13 @@ public static class MenusBuilder
         MenuStyle.Button(scene, options.GameObject, "MainMenuButton", "Main menu",
             UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -20f), new Vector2(220f, 48f)), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
 
-        manager.menus = [play, coins, start, load, options];
+        var quit = QuitScreen.Build(scene, root);
+        var backKey = root.AddComponent<MenuBackKey>();
+        backKey.manager = manager;
+        backKey.quitQuestion = quit;
+        backKey.backButtons = [null, coins.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>(), null, null, back, null];
+
+        manager.menus = [play, coins, start, load, options, quit];
         manager.autoShowMenuId = (int)CoinMenuManager.MenuName.Play;
         manager.fadeInDefault = FadeIn;
         manager.fadeOutDefault = FadeOut;

@@ -1,0 +1,55 @@
+using CoinToss.App.Launch;
+using CoinToss.Engine.Web;
+using CoinToss.Server.Hosting;
+
+namespace CoinToss.App.Tests;
+
+/// <summary>Behaviour: the window opens before the backend; what the game sends meanwhile waits and reaches the server once it is up.</summary>
+public sealed class DeferredBackendTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-deferred-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static KeyValuePair<string, string>[] Connect => [new("i", "0"), new("c", "Connect"), new("v", "SampleGame")];
+
+    private static void WaitFor(FormRequest request)
+    {
+        for (var i = 0; i < 3000 && !request.IsComplete; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(request.IsComplete, "the request never completed");
+    }
+
+    [Fact]
+    public async Task A_connect_sent_before_the_server_is_up_waits_for_it_and_is_answered_by_it()
+    {
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var web = new HttpFormPost(new StandInAddressHandler(DeferredBackend.StandInBaseUrl, token => address.Task.WaitAsync(token)));
+
+        var request = web.PostForm(DeferredBackend.StandInBaseUrl + "Connect", Connect);
+        await using var backend = await EmbeddedBackend.StartAsync(_folder);
+        Assert.False(request.IsComplete, "the request went out before the server was known: " + request.Error);
+        address.SetResult(backend.BaseUrl);
+        WaitFor(request);
+
+        Assert.True(request.Succeeded, request.Error);
+        Assert.StartsWith("ok|", request.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void When_the_server_does_not_start_the_waiting_requests_fail_saying_so()
+    {
+        var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var web = new HttpFormPost(new StandInAddressHandler(DeferredBackend.StandInBaseUrl, token => address.Task.WaitAsync(token)));
+
+        var request = web.PostForm(DeferredBackend.StandInBaseUrl + "Connect", Connect);
+        address.SetException(new IOException("the data folder is locked"));
+        WaitFor(request);
+
+        Assert.False(request.Succeeded);
+        Assert.Contains("backend did not start", request.Error, StringComparison.Ordinal);
+    }
+}
