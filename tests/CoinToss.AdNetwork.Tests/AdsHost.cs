@@ -34,7 +34,7 @@ internal sealed class AdsHost : IDisposable
 
     public void RunFrames(int count) => Host.RunFrames(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 2_000) => Host.RunUntil(condition, maxFrames);
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = 2_000) => Host.RunUntil(what, condition, maxFrames);
 
     /// <summary>A tap at a point on the screen, pressed in the next frame.</summary>
     public void Tap(Vector2 point)

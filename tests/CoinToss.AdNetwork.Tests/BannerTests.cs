@@ -16,7 +16,7 @@ public sealed class BannerTests
         ads.RunFrames(2);
         Assert.False(ads.Find("TestAd Banner")?.ActiveInHierarchy ?? false);
 
-        ads.RunUntil(() => banner.IsLoaded, 100);
+        ads.RunUntil("the banner loaded", () => banner.IsLoaded, 100);
         ads.RunFrames(1);
         var strip = ads.Find("TestAd Banner")!;
         Assert.True(strip.ActiveInHierarchy);
@@ -45,7 +45,7 @@ public sealed class BannerTests
         banner.Opening += (_, _) => events.Add("opening");
         banner.Closed += (_, _) => events.Add("closed");
         banner.LoadAd(new AdRequest());
-        ads.RunUntil(() => banner.IsLoaded, 100);
+        ads.RunUntil("the banner loaded", () => banner.IsLoaded, 100);
         ads.RunFrames(1);
 
         ads.Tap(new Vector2(400f, 25f));

@@ -16,7 +16,7 @@ public sealed class FullScreenTests
         ad.FailedToShow += (_, e) => events.Add("failed to show: " + e.Message);
         ad.UserEarnedReward += (_, e) => events.Add("reward " + e.Reward.Amount + " " + e.Reward.Type);
         ad.LoadAd(new AdRequest());
-        Assert.True(ads.RunUntil(ad.IsLoaded, 100));
+        ads.RunUntil("the rewarded ad loaded", ad.IsLoaded, 100);
         return ad;
     }
 
@@ -106,7 +106,7 @@ public sealed class FullScreenTests
         ad.Show();
         Assert.Empty(events);
 
-        ads.RunUntil(ad.IsLoaded, 100);
+        ads.RunUntil("the interstitial loaded", ad.IsLoaded, 100);
         ad.Show();
         ad.Show();
         Assert.Equal(["opening"], events);
@@ -135,7 +135,7 @@ public sealed class FullScreenTests
             loaded = ad;
             Record("loaded");
         });
-        ads.RunUntil(() => events.Count == 1, 100);
+        ads.RunUntil("the rewarded interstitial loaded", () => events.Count == 1, 100);
         var ad = loaded!;
         ad.PresentedFullScreenContent += (_, _) => Record("presented");
         ad.DismissedFullScreenContent += (_, _) => Record("dismissed");

@@ -21,7 +21,7 @@ public sealed class InitializationTests
 
         ads.RunFrames(AdsHost.FramesFor(0.2f) - 2);
         Assert.Empty(callbackThreads);
-        Assert.True(ads.RunUntil(() => dispatchedThreads.Count > 0, 5));
+        ads.RunUntil("the dispatched completion", () => dispatchedThreads.Count > 0, 5);
         ads.RunFrames(10);
 
         var worker = Assert.Single(callbackThreads);
@@ -38,7 +38,7 @@ public sealed class InitializationTests
         int? ranAt = null;
         int? raisedAt = null;
         ads.Network.Initialize(_ => ads.Network.Dispatcher.Enqueue(() => ranAt = ads.Frame));
-        ads.RunUntil(() => ads.Network.IsInitialized, 5);
+        ads.RunUntil("the network initialised", () => ads.Network.IsInitialized, 5);
         raisedAt = ads.Frame;
         ads.RunFrames(3);
 
@@ -50,7 +50,7 @@ public sealed class InitializationTests
     {
         using var ads = new AdsHost();
         ads.Network.Initialize(_ => { });
-        ads.RunUntil(() => ads.Network.IsInitialized);
+        ads.RunUntil("the network initialised", () => ads.Network.IsInitialized);
         var called = 0;
         ads.Network.Initialize(_ => Interlocked.Increment(ref called));
         ads.RunFrames(2);

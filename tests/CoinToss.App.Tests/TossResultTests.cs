@@ -44,7 +44,7 @@ public sealed class TossResultTests : IDisposable
         var start = _host.Runtime.Clock.FrameCount + 1;
         _host.Input.Press(start, new Vector2(centre.X, centre.Y)).Release(start + holdFrames);
         _host.RunFrames(holdFrames + 2);
-        Assert.True(_host.RunUntil(() => Result.tally.Total > before, 60 * 15), "no result within 15 s of the toss");
+        _host.RunUntil("the toss result shown", () => Result.tally.Total > before, 60 * 15);
     }
 
     private static string Expected(CoinFace face) => face switch

@@ -63,14 +63,7 @@ public sealed class StatisticsUploadTests : IDisposable
 
     private static CoinData Design(string id) => new() { _id = id, m_borde = new Material("e"), m_cara = new Material("h"), m_cruz = new Material("t") };
 
-    private void Pump(Func<bool> done)
-    {
-        Assert.True(_host!.RunUntil(() =>
-        {
-            Thread.Sleep(1);
-            return done();
-        }, Players.FrameCap), "the game's backend calls did not finish");
-    }
+    private void Pump(Func<bool> done, string what) => _host!.RunUntil(what, done, Players.FrameCap, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
     /// <summary>What the server keeps for the game's player, read by a second client with the game's stored credentials.</summary>
     private Player_state Stored(string baseUrl)
@@ -81,7 +74,7 @@ public sealed class StatisticsUploadTests : IDisposable
         var connected = new HTTPServer_result();
         var loaded = new HTTPServer_result();
         var routine = reader.StartRoutine(Sequence(reader, connected, loaded));
-        Pump(() => !routine.IsRunning);
+        Pump(() => !routine.IsRunning, "the reader's connect and load");
         Assert.True(loaded.success, loaded.data);
         return loaded.player_state!;
     }
@@ -100,7 +93,7 @@ public sealed class StatisticsUploadTests : IDisposable
         Assert.True(HTTPServer_Crypt.LoadKeyTables(server.Backend.ServerPublicKeys, server.Backend.ClientKeyLines, _log));
         StartGame(server.BaseUrl);
 
-        Pump(() => _saves.Count == 1);
+        Pump(() => _saves.Count == 1, "the start-up upload");
         Assert.True(_saves[0]);
         var first = Stored(server.BaseUrl).coinFlip_states!;
         Assert.Equal(["euro", "gold"], first.Select(s => s.id));
@@ -113,7 +106,7 @@ public sealed class StatisticsUploadTests : IDisposable
 
         _coins.coinData[1].Add_videoShow();
         _controller.httpserver!.ConnectToServer(null);
-        Pump(() => _saves.Count == 2);
+        Pump(() => _saves.Count == 2, "the upload after the new connection");
 
         var second = Stored(server.BaseUrl).coinFlip_states!;
         Assert.Equal((10, 0), (second[0].flipCount, second[1].flipCount));
@@ -137,7 +130,7 @@ public sealed class StatisticsUploadTests : IDisposable
         var connects = new List<bool>();
         _controller.httpserver!.Event_OnConnect += connects.Add;
 
-        Pump(() => _saves.Count == 1);
+        Pump(() => _saves.Count == 1, "the start-up upload");
 
         Assert.Equal([false, true], connects);
         Assert.True(_saves[0]);
@@ -162,7 +155,7 @@ public sealed class StatisticsUploadTests : IDisposable
         var connects = new List<bool>();
         _controller.httpserver!.Event_OnConnect += connects.Add;
 
-        Pump(() => connects.Count == 1);
+        Pump(() => connects.Count == 1, "the failed connect");
         _host!.RunFrames(30);
 
         Assert.False(connects[0]);

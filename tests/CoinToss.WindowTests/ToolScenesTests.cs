@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CoinToss.WindowTests.Support;
 
 namespace CoinToss.WindowTests;
@@ -26,7 +25,7 @@ public sealed class ToolScenesTests
         var levelRow = new PixelRegion(118, 100, 60, 26);
 
         app.Click(62, 65);
-        var connected = WaitFor(app, "connected", shot => shot.MeanDifference(before, new PixelRegion(14, 470, 400, 110)) > 1.0);
+        var connected = app.WaitFor("connected", shot => shot.MeanDifference(before, new PixelRegion(14, 470, 400, 110)) > 1.0);
         app.Click(422, 65);
         var level = app.CaptureWhenSettled("level-panel");
 
@@ -43,7 +42,7 @@ public sealed class ToolScenesTests
         Assert.True(Screenshot.ColourDistance(Green, before.Average(lastLight)) > Distinct, $"A light is green before the run; see {before.Path}");
 
         app.Click(108, 96);
-        var done = WaitFor(app, "all-green", shot =>
+        var done = app.WaitFor("all-green", shot =>
             Screenshot.ColourDistance(Green, shot.Average(lastLight)) < Distinct
             && Screenshot.ColourDistance(Green, shot.Average(PixelRegion.Around(200, 174, 8))) < Distinct, TimeSpan.FromSeconds(90));
 
@@ -61,7 +60,7 @@ public sealed class ToolScenesTests
         var firstRow = new PixelRegion(300, 130, 300, 14);
 
         app.Click(78, 67);
-        var started = WaitFor(app, "first-step", shot => Screenshot.ColourDistance(Green, shot.Average(firstRow)) < Distinct);
+        var started = app.WaitFor("first-step", shot => Screenshot.ColourDistance(Green, shot.Average(firstRow)) < Distinct);
 
         Assert.True(started.MeanDifference(before, new PixelRegion(10, 100, 780, 300)) > 6,
             $"The player panels did not appear; see {before.Path} and {started.Path}");
@@ -75,7 +74,7 @@ public sealed class ToolScenesTests
         var picture = PixelRegion.Around(400, 250, 60);
 
         app.Click(200, 310);
-        var shown = WaitFor(app, "reward-ad", shot => shot.MeanDifference(idle, picture) > 20);
+        var shown = app.WaitFor("reward-ad", shot => shot.MeanDifference(idle, picture) > 20);
 
         Assert.True(shown.MeanDifference(idle, picture) > 20, $"No full-screen ad came up; see {idle.Path} and {shown.Path}");
     }
@@ -93,21 +92,6 @@ public sealed class ToolScenesTests
 
         Assert.True(result.ExitCode == 0, result.Describe()[^Math.Min(4000, result.Describe().Length)..]);
         Assert.Contains("Test suite finished: all green", result.Output, StringComparison.Ordinal);
-    }
-
-    /// <summary>Captures until <paramref name="condition"/> holds on a screenshot, then returns it (the last one on timeout).</summary>
-    private static Screenshot WaitFor(AppUnderXvfb app, string label, Func<Screenshot, bool> condition, TimeSpan? timeout = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var shot = app.Capture(label);
-        while (!condition(shot) && clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(20)))
-        {
-            Thread.Sleep(300);
-            shot = app.Capture(label);
-        }
-
-        Assert.True(condition(shot), $"{label} did not show within the time; see {shot.Path}\n{app.Output[^Math.Min(3000, app.Output.Length)..]}");
-        return shot;
     }
 
     private static void AssertNear((double R, double G, double B) expected, (double R, double G, double B) actual, string what, Screenshot shot) =>

@@ -13,7 +13,11 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultStep = 1f / 60f;
 
-    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null, Audio.IAudioDevice? audioDevice = null, Web.IWebClient? web = null)
+    /// <summary>Frames a <see cref="RunUntil"/> may take unless told otherwise: close to three minutes of game time.</summary>
+    public const int DefaultWaitFrames = 10_000;
+
+    public HeadlessHost(ILog log, SceneCatalog? scenes = null, float step = DefaultStep, int seed = 1, IRenderer? renderer = null, Preferences.PreferencesStore? preferences = null,
+        Audio.IAudioDevice? audioDevice = null, Web.IWebClient? web = null, Platform.DeviceInfo? device = null)
     {
         Step = step;
         Runtime = new GameRuntime(new RuntimeOptions
@@ -26,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             Preferences = preferences,
             AudioDevice = audioDevice,
             Web = web,
+            Device = device,
         });
     }
 
@@ -89,20 +94,38 @@ public sealed class HeadlessHost : IDisposable
         return settled;
     }
 
-    /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, checking it before each frame and once after the
+    /// last. A wait that does not come true throws where it waited, named by <paramref name="what"/>
+    /// ("menu 0 closed: not within 200 frames"), instead of surfacing as some later, unrelated assertion.
+    /// </summary>
+    /// <param name="realTimePerFrame">
+    /// Real time to sleep after each frame: the fixed clock does not wait for the network or worker threads, so a
+    /// wait on them gives them a little.
+    /// </param>
+    /// <exception cref="TimeoutException">The condition did not hold within <paramref name="maxFrames"/> frames.</exception>
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = DefaultWaitFrames, TimeSpan realTimePerFrame = default)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(what);
+        ArgumentNullException.ThrowIfNull(condition);
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
             {
-                return true;
+                return;
             }
 
             Runtime.RunFrame(Step);
+            if (realTimePerFrame > TimeSpan.Zero)
+            {
+                Thread.Sleep(realTimePerFrame);
+            }
         }
 
-        return condition();
+        if (!condition())
+        {
+            throw new TimeoutException(what + ": not within " + maxFrames + " frames");
+        }
     }
 
     public void Dispose() => Runtime.Dispose();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Preferences;
@@ -57,28 +58,18 @@ public sealed class Players : IDisposable
         return client;
     }
 
-    /// <summary>Runs a waiting routine on <paramref name="owner"/> to its end, pumping frames while HTTP runs.</summary>
-    public void Run(HTTPServer owner, IEnumerator routine)
+    /// <summary>
+    /// Runs a waiting routine on <paramref name="owner"/> to its end, pumping frames while HTTP runs; a routine that
+    /// does not end is named by the call that made it.
+    /// </summary>
+    public void Run(HTTPServer owner, IEnumerator routine, [CallerArgumentExpression(nameof(routine))] string what = "")
     {
         var running = owner.StartRoutine(routine);
-        Pump(() => !running.IsRunning);
+        Pump(() => !running.IsRunning, what);
     }
 
-    public void Pump(Func<bool> done)
-    {
-        var finished = _host.RunUntil(() =>
-        {
-            if (done())
-            {
-                return true;
-            }
-
-            // The fixed clock does not wait for the network; give the request real time.
-            Thread.Sleep(1);
-            return false;
-        }, FrameCap);
-        Assert.True(finished, "the backend call did not finish within " + FrameCap + " frames");
-    }
+    /// <summary>Pumps frames until <paramref name="done"/>, giving the requests real time: the fixed clock does not wait for the network.</summary>
+    public void Pump(Func<bool> done, string what) => _host.RunUntil(what, done, FrameCap, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
     /// <summary>Connects every client as a new guest.</summary>
     public void ConnectAll()

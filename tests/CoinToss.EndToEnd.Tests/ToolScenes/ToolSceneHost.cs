@@ -57,21 +57,8 @@ public sealed class ToolSceneHost : IAsyncDisposable
 
     public void Frame() => _host.RunFrame();
 
-    public void Pump(Func<bool> done, string what)
-    {
-        var finished = _host.RunUntil(() =>
-        {
-            if (done())
-            {
-                return true;
-            }
-
-            // The fixed clock does not wait for the network; give the requests real time.
-            Thread.Sleep(1);
-            return false;
-        }, FrameCap);
-        Assert.True(finished, what + " did not happen within " + FrameCap + " frames");
-    }
+    /// <summary>Pumps frames until <paramref name="done"/>, giving the requests real time: the fixed clock does not wait for the network.</summary>
+    public void Pump(Func<bool> done, string what) => _host.RunUntil(what, done, FrameCap, realTimePerFrame: TimeSpan.FromMilliseconds(1));
 
     /// <summary>No line of the log holds the admin pass phrase or the given secrets.</summary>
     public void AssertNoSecretLogged(params string[] secrets)

@@ -102,7 +102,7 @@ public sealed class ExplosionForceTests
             PhysicsStage.Table(s);
             coin = PhysicsStage.Coin(s, new Vector3(0f, 0.2f, 0f));
         });
-        Assert.True(stage.Host.RunUntil(() => coin.IsSleeping, maxFrames: 600), "the coin never came to rest");
+        stage.Host.RunUntil("the coin at rest", () => coin.IsSleeping, maxFrames: 600);
 
         // As a toss does it: 10 units under a point just off the middle of the coin's top.
         coin.AddExplosionForce(1000f, coin.Position + new Vector3(0.1f, PhysicsStage.CoinHeight / 2f - 10f, 0f), Radius);

@@ -50,7 +50,7 @@ public sealed class ControlTests
         var selected = new List<string?>();
         foreach (var frame in new[] { 2, 5, 8 })
         {
-            ui.Host.RunUntil(() => ui.Host.Runtime.Clock.FrameCount == frame);
+            ui.Host.RunUntil("frame " + frame, () => ui.Host.Runtime.Clock.FrameCount == frame);
             selected.Add(events.SelectedObject?.Name);
         }
 

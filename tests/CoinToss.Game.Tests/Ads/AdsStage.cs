@@ -70,10 +70,9 @@ internal sealed class AdsStage : IDisposable
 
     public void RunFrames(int count) => Host.RunFrames(count);
 
-    public void RunUntil(Func<bool> condition, int maxFrames = 2_000) =>
-        Assert.True(Host.RunUntil(condition, maxFrames), "condition not reached within " + maxFrames + " frames");
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = 2_000) => Host.RunUntil(what, condition, maxFrames);
 
-    public void RunUntilInitialised() => RunUntil(() => Ads.isInitialize);
+    public void RunUntilInitialised() => RunUntil("the ad manager initialised", () => Ads.isInitialize);
 
     /// <summary>Closes the full-screen ad as the close button does.</summary>
     public void CloseAd()

@@ -6,7 +6,7 @@ namespace CoinToss.Game.Tests.Ads;
 
 public sealed class BannerAreaTests
 {
-    private static void EndHouseAdPeriod(AdsStage stage) => stage.RunUntil(() => stage.Ads._customBannerTimeEnded);
+    private static void EndHouseAdPeriod(AdsStage stage) => stage.RunUntil("the house-ad period's end", () => stage.Ads._customBannerTimeEnded);
 
     [Fact]
     public void Shown_from_start_the_area_shows_house_ads_for_the_period_then_the_network_banner()
@@ -19,7 +19,7 @@ public sealed class BannerAreaTests
 
         EndHouseAdPeriod(stage);
         Assert.True(stage.Ads.isBannerRequested);
-        stage.RunUntil(() => stage.Ads.isAdBannerLoaded);
+        stage.RunUntil("the network banner loaded", () => stage.Ads.isAdBannerLoaded);
 
         Assert.False(stage.Panel.ActiveSelf);
         Assert.False(stage.Ads.isBannerRequested);
@@ -48,7 +48,7 @@ public sealed class BannerAreaTests
         Assert.True(stage.Ads.bannerView!.IsVisible);
         Assert.Equal(AdPosition.Bottom, stage.Ads.bannerView.Position);
 
-        stage.RunUntil(() => stage.Ads.bannerView.IsOnScreen);
+        stage.RunUntil("the network banner on screen", () => stage.Ads.bannerView.IsOnScreen);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class BannerAreaTests
 
         stage.Network.Settings.LoadError = null;
         stage.Ads.ShowBanner();
-        stage.RunUntil(() => stage.Ads.isAdBannerLoaded);
+        stage.RunUntil("the new network banner loaded", () => stage.Ads.isAdBannerLoaded);
         Assert.NotSame(first, stage.Ads.bannerView);
         stage.Ads.RequestBannerAd();
         Assert.Equal("Banner already loaded", stage.Ads._statusText);
@@ -87,7 +87,7 @@ public sealed class BannerAreaTests
 
         stage.Ads.ShowBanner();
         EndHouseAdPeriod(stage);
-        stage.RunUntil(() => stage.Ads.isAdBannerLoaded);
+        stage.RunUntil("the network banner loaded", () => stage.Ads.isAdBannerLoaded);
         stage.RunFrames(1);
         stage.Ads.HideBanner();
         stage.RunFrames(5);
@@ -103,7 +103,7 @@ public sealed class BannerAreaTests
     {
         using var stage = new AdsStage(configure: ads => ads.autoShow = true);
         EndHouseAdPeriod(stage);
-        stage.RunUntil(() => stage.Ads.isAdBannerLoaded);
+        stage.RunUntil("the network banner loaded", () => stage.Ads.isAdBannerLoaded);
         stage.RunFrames(1);
         stage.Host.Input.Tap(stage.Frame + 1, new System.Numerics.Vector2(400f, 25f));
         stage.RunFrames(3);

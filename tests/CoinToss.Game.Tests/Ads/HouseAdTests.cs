@@ -14,7 +14,7 @@ public sealed class HouseAdTests
         using var stage = new AdsStage(configure: ads => ads.customBannerTime = seconds);
         stage.RunUntilInitialised();
         var seenAt = stage.Frame;
-        stage.RunUntil(() => stage.Ads._customBannerTimeEnded);
+        stage.RunUntil("the house-ad period's end", () => stage.Ads._customBannerTimeEnded);
 
         // The routine takes one frame's time off at the end of each frame, from the frame it saw initialisation in,
         // and notices the timer at 0 one frame later; a period of 0 or less ends in the frame itself.

@@ -28,13 +28,13 @@ public sealed class InterstitialTests
         stage.Ads.EVENT_INTERSTITIAL_READY += () => events.Add("ready");
         stage.Ads.ON_InterestitialOpen += () => events.Add("open");
         stage.Ads.On_InterestitialClosed += () => events.Add("closed, requesting:" + stage.Ads.isInterstetialRequest);
-        stage.RunUntil(() => stage.Ads.isInterestetialReady);
+        stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
 
         stage.Ads.ShowInterstitialAd();
         Assert.False(stage.Ads.isInterestetialReady);
         stage.RunFrames(10);
         stage.CloseAd();
-        stage.RunUntil(() => stage.Ads.isInterestetialReady);
+        stage.RunUntil("the next interstitial ready", () => stage.Ads.isInterestetialReady);
 
         Assert.Equal(["ready", "open", "closed, requesting:True", "ready"], events);
     }

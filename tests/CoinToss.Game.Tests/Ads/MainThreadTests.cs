@@ -16,7 +16,7 @@ public sealed class MainThreadTests
         stage.Ads.ON_AdRewardShow += () => Record("show");
         stage.Ads.ON_AdRewarded += () => Record("rewarded");
 
-        stage.RunUntil(() => stage.Ads.isRewardInterstitialReady);
+        stage.RunUntil("the rewarded interstitial ready", () => stage.Ads.isRewardInterstitialReady);
         Assert.True(Zelqo_Ads.LoadOrShowRewardAuto(() => Record("reward")));
         stage.RunFrames(AdsStage.FramesFor(2f) + 3);
         stage.CloseAd();
@@ -38,7 +38,7 @@ public sealed class MainThreadTests
     public void Initialisation_is_seen_in_the_frame_after_the_network_completes_it()
     {
         using var stage = new AdsStage(new AdNetworkSettings { InitializationDelaySeconds = 0.25f });
-        stage.RunUntil(() => stage.Network.IsInitialized);
+        stage.RunUntil("the network initialised", () => stage.Network.IsInitialized);
         var completedAt = stage.Frame;
         Assert.False(stage.Ads.isInitialize);
         stage.RunFrames(1);
@@ -52,7 +52,7 @@ public sealed class MainThreadTests
     public void A_replacement_preloaded_while_the_old_rewarded_interstitial_is_still_open_survives_its_dismissal()
     {
         using var stage = new AdsStage(configure: ads => ads.preload_reward_intestitial = true);
-        stage.RunUntil(() => stage.Ads.isRewardInterstitialReady);
+        stage.RunUntil("the rewarded interstitial ready", () => stage.Ads.isRewardInterstitialReady);
         stage.Ads.ShowRewardedInterstitialAd();
         var first = stage.Ads.rewardedInterstitialAd;
         // The reward at the end of the countdown requests the next ad; it loads while the player still looks at the old one.

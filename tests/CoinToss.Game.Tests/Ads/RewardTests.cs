@@ -13,7 +13,7 @@ public sealed class RewardTests
             ads.preload_reward_video = true;
             ads.preload_reward_intestitial = true;
         });
-        stage.RunUntil(() => stage.Ads.isRewardVideoReady && stage.Ads.isRewardInterstitialReady);
+        stage.RunUntil("both reward ads ready", () => stage.Ads.isRewardVideoReady && stage.Ads.isRewardInterstitialReady);
         return stage;
     }
 
@@ -64,7 +64,7 @@ public sealed class RewardTests
         Assert.Equal(1, rewards);
 
         // A further completed view has nothing left to pay.
-        stage.RunUntil(() => stage.Ads.isRewardVideoReady);
+        stage.RunUntil("the reward video ready", () => stage.Ads.isRewardVideoReady);
         stage.Ads.ShowRewardVideo();
         stage.RunFrames(AdsStage.FramesFor(2f) + 3);
         stage.CloseAd();
@@ -117,7 +117,7 @@ public sealed class RewardTests
         var shown = new List<AdFormat?>();
         for (var i = 0; i < 3; i++)
         {
-            stage.RunUntil(() => stage.Ads.isRewardVideoReady && stage.Ads.isRewardInterstitialReady);
+            stage.RunUntil("both reward ads ready", () => stage.Ads.isRewardVideoReady && stage.Ads.isRewardInterstitialReady);
             Assert.True(Zelqo_Ads.LoadOrShowRewardAuto(() => { }));
             stage.RunFrames(1);
             shown.Add(Shown(stage));
@@ -128,7 +128,7 @@ public sealed class RewardTests
         Assert.Equal([AdFormat.Rewarded, AdFormat.RewardedInterstitial, AdFormat.Rewarded], shown);
 
         // Only the rewarded interstitial ready, even count: it is shown anyway and the count advances.
-        stage.RunUntil(() => stage.Ads.isRewardInterstitialReady && stage.Ads.isRewardVideoReady);
+        stage.RunUntil("both reward ads ready", () => stage.Ads.isRewardInterstitialReady && stage.Ads.isRewardVideoReady);
         stage.Ads._rewardCount = 4;
         stage.Network.Settings.FillRate = 0;
         stage.Ads.RequestAndLoadRewardVideo();

@@ -44,7 +44,7 @@ public sealed class StartUpTests
             ads.debug = false;
             ads.autoShow = true;
         });
-        stage.RunUntil(() => stage.Ads.isAdBannerLoaded);
+        stage.RunUntil("the network banner loaded", () => stage.Ads.isAdBannerLoaded);
         stage.Ads.HideBanner();
         Assert.False(Zelqo_Ads.LoadOrShowRewardAuto(() => { }));
         stage.RunFrames(2);

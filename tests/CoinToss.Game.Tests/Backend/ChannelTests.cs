@@ -17,7 +17,7 @@ public sealed class ChannelTests
         host.Client.Event_OnPlayerLoad += (ok, _) => loaded = ok;
 
         host.Client.PlayerLoad("", result);
-        host.RunUntil(() => loaded is not null);
+        host.RunUntil("the PlayerLoad event", () => loaded is not null);
 
         Assert.True(result.error);
         Assert.Equal("HTTP/1.1 500 Internal Server Error", result.data);
@@ -34,7 +34,7 @@ public sealed class ChannelTests
         var result = new HTTPServer_result();
 
         host.Client.LevelSave(new Level_data(1, 1), result);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the LevelSave reply", () => !host.Client.isBussy);
 
         Assert.False(host.LastSent.Has("v"));
         Assert.Equal("", result.vars_send);
@@ -55,7 +55,7 @@ public sealed class ChannelTests
 
         host.Web.Reply("GamesLoad", "ERROR 599 LostConnection");
         host.Client.GamesLoad(false, null);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the GamesLoad reply", () => !host.Client.isBussy);
 
         Assert.Equal(connectedAfter, host.Client.isConnect);
         Assert.Equal(subscribed ? 1 : 0, raised);
@@ -77,7 +77,7 @@ public sealed class ChannelTests
         host.Client.Event_OnPlayerLoad += (_, state) => loaded = state;
 
         host.Client.PlayerSave(new Player_state(), false, null);
-        host.RunUntil(() => loaded is not null);
+        host.RunUntil("the PlayerLoad event", () => loaded is not null);
 
         Assert.False(busyDuringEvent);
         Assert.Equal("Catalan", loaded!.language);
@@ -93,7 +93,7 @@ public sealed class ChannelTests
         host.Web.Reply("GameEnd", "17");
 
         host.Client.GameEnd(17, null);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the GameEnd reply", () => !host.Client.isBussy);
 
         Assert.Equal([true, false], changes);
     }
@@ -132,7 +132,7 @@ public sealed class ChannelTests
         host.Client.Event_OnConnect += connects.Add;
 
         host.Client.LevelSave(level, result);
-        Assert.True(host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy));
+        host.RunUntil("the replayed LevelSave", () => host.Web.AllAnswered && !host.Client.isBussy);
 
         Assert.Equal(["LevelSave", "Connect", "LevelSave"], host.Web.Sent.Select(s => s["c"]));
         Assert.Equal(level.ToJSON(), TestKeys.DecryptBase64(host.Web.Sent[2]["d"]!, 8));
@@ -155,7 +155,7 @@ public sealed class ChannelTests
         host.Client.Event_OnConnect += ok => host.Client.PlayerSave(new Player_state(), false, null);
 
         host.Client.PlayerLoad("", result);
-        Assert.True(host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy));
+        host.RunUntil("the Save from the reconnect event", () => host.Web.AllAnswered && !host.Client.isBussy);
 
         Assert.Equal(["Load", "Connect", "Save"], host.Web.Sent.Select(s => s["c"]));
         Assert.Null(result.data);
@@ -173,7 +173,7 @@ public sealed class ChannelTests
         host.Web.Reply("Load", "ERROR LostConnection").Reply("Connect", "ERROR 403 UnknownPlayer");
 
         host.Client.PlayerLoad("", result);
-        host.RunUntil(() => host.Web.AllAnswered && !host.Client.isBussy);
+        host.RunUntil("the failed reconnection", () => host.Web.AllAnswered && !host.Client.isBussy);
         host.Frame(3);
 
         Assert.False(host.Client.isConnect);

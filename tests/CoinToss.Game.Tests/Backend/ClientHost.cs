@@ -1,5 +1,6 @@
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Platform;
 using CoinToss.Engine.Preferences;
 using Zelqo;
@@ -22,21 +23,15 @@ internal sealed class ClientHost : IDisposable
     {
         TestKeys.Install();
         Preferences = preferences ?? new PreferencesStore(_folder, Log);
-        Runtime = new GameRuntime(new RuntimeOptions
-        {
-            Log = Log,
-            Web = Web,
-            Preferences = Preferences,
-            Device = new DeviceInfo { SystemLanguage = systemLanguage, EngineVersion = "1.2.3", DeviceModel = "Model", DeviceName = "host", DeviceType = "Desktop" },
-        });
-        Runtime.Scenes.Add("backend", scene =>
+        var device = new DeviceInfo { SystemLanguage = systemLanguage, EngineVersion = "1.2.3", DeviceModel = "Model", DeviceName = "host", DeviceType = "Desktop" };
+        Host = new HeadlessHost(Log, preferences: Preferences, web: Web, device: device);
+        Host.Load("backend", scene =>
         {
             var client = scene.CreateObject("backend").AddComponent<HTTPServer>();
             client.debug = true;
             client.serverPath = FakeWeb.BaseUrl;
             configure?.Invoke(client);
         });
-        Runtime.LoadScene("backend");
         Client = Runtime.ActiveScene.FindComponent<HTTPServer>()!;
     }
 
@@ -46,7 +41,9 @@ internal sealed class ClientHost : IDisposable
 
     public PreferencesStore Preferences { get; }
 
-    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
 
     public HTTPServer Client { get; }
 
@@ -56,30 +53,16 @@ internal sealed class ClientHost : IDisposable
     /// <summary>Another text that must never reach the log (a pass phrase, say).</summary>
     public void Secret(string text) => _secrets.Add(text);
 
-    public void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Runtime.RunFrame(1f / 60f);
-        }
-    }
+    public void Frame(int count = 1) => Host.RunFrames(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 50)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Frame();
-        }
-
-        return condition();
-    }
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = 50) => Host.RunUntil(what, condition, maxFrames);
 
     /// <summary>Connects through the fake server and clears what that left in the log and the sent list.</summary>
     public void Connect(int serverKey = 3, int clientKey = 7)
     {
         Web.Reply("Connect", ConnectReply(serverKey, clientKey));
         Assert.True(Client.ConnectToServer(null));
-        Assert.True(RunUntil(() => !Client.isBussy));
+        RunUntil("the connection", () => !Client.isBussy);
         Assert.True(Client.isConnect);
         Web.Sent.Clear();
     }
@@ -90,7 +73,7 @@ internal sealed class ClientHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Host.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -16,7 +16,7 @@ public sealed class ConnectionTests
         host.Client.Event_OnConnect += ok => connected = ok;
 
         host.Client.ConnectToServer(null);
-        host.RunUntil(() => connected is not null);
+        host.RunUntil("the connect event", () => connected is not null);
 
         Assert.True(connected);
         Assert.Equal(("p", "s", 3, 7, "AbcdeNAME"), (host.Client.playerToken, host.Client.sessionToken, host.Client.serverKey, host.Client.clientKey, host.Client.playerName));
@@ -44,7 +44,7 @@ public sealed class ConnectionTests
         host.Client.Event_OnConnect += ok => connected = ok;
 
         host.Client.ConnectToServer(null);
-        host.RunUntil(() => connected is not null);
+        host.RunUntil("the connect event", () => connected is not null);
 
         Assert.False(connected);
         Assert.False(host.Client.isConnect);
@@ -74,7 +74,7 @@ public sealed class ConnectionTests
         host.Client.Event_LostCredentials += () => order.Add("lost busy " + host.Client.isBussy);
 
         host.Client.ConnectToServer(null);
-        host.RunUntil(() => order.Count > 0);
+        host.RunUntil("the connect event", () => order.Count > 0);
         host.Frame();
 
         Assert.Equal(lost ? ["connect False busy False", "lost busy False"] : ["connect False busy False"], order);
@@ -90,7 +90,7 @@ public sealed class ConnectionTests
         var result = new HTTPServer_result();
 
         host.Client.StartRoutine(host.Client.ConnectToServer_Coroutine(result));
-        Assert.True(host.RunUntil(() => result.finish_coroutine));
+        host.RunUntil("the connect routine", () => result.finish_coroutine);
 
         Assert.True(result.error);
         Assert.False(result.success);

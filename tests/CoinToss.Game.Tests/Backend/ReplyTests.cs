@@ -20,7 +20,7 @@ public sealed class ReplyTests
         host.Client.Event_OnPlayerSave += ok => saved = ok;
 
         host.Client.PlayerSave(new Player_state(), true, null);
-        host.RunUntil(() => saved is not null);
+        host.RunUntil("the PlayerSave event", () => saved is not null);
 
         Assert.Equal(success, saved);
     }
@@ -39,7 +39,7 @@ public sealed class ReplyTests
         host.Client.Event_OnPlayerLoad += (ok, state) => loaded = (ok, state);
 
         host.Client.PlayerLoad("", result);
-        host.RunUntil(() => loaded is not null);
+        host.RunUntil("the PlayerLoad event", () => loaded is not null);
 
         Assert.Equal((false, (Player_state?)null), loaded);
         Assert.Null(result.player_state);
@@ -61,7 +61,7 @@ public sealed class ReplyTests
         host.Client.Event_OnLevelSave += (ok, precision) => (success, carried) = (ok, precision);
 
         host.Client.LevelSave(new Level_data(4, 900), result);
-        host.RunUntil(() => success is not null);
+        host.RunUntil("the LevelSave event", () => success is not null);
 
         Assert.Equal(accepted, success);
         Assert.Equal(accepted, result.success);
@@ -84,7 +84,7 @@ public sealed class ReplyTests
         host.Client.Event_OnLevelSave += (_, precision) => carried = precision;
 
         host.Client.LevelSave(new Level_data(4, 900), result);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the LevelSave reply", () => !host.Client.isBussy);
 
         Assert.Null(carried);
         Assert.False(result.success);
@@ -106,7 +106,7 @@ public sealed class ReplyTests
         var comma = vars.IndexOf(',', StringComparison.Ordinal);
 
         host.Client.LevelLoad(3, comma < 0 ? "" : vars[(comma + 1)..], null);
-        host.RunUntil(() => loaded is not null);
+        host.RunUntil("the LevelLoad event", () => loaded is not null);
 
         Assert.Equal(success, loaded!.Value.Ok);
         Assert.Equal(success, loaded.Value.Level is not null);
@@ -125,7 +125,7 @@ public sealed class ReplyTests
         var result = new HTTPServer_result();
 
         host.Client.LevelStatistics("x", 1, result);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the LevelStatistics reply", () => !host.Client.isBussy);
 
         Assert.Equal(success, result.success);
         Assert.Equal(reply, result.data);
@@ -144,7 +144,7 @@ public sealed class ReplyTests
         host.Client.Event_OnGameEnd += ok => ended = ok;
 
         host.Client.GameEnd(17, null);
-        host.RunUntil(() => ended is not null);
+        host.RunUntil("the GameEnd event", () => ended is not null);
 
         Assert.Equal(success, ended);
     }
@@ -160,9 +160,9 @@ public sealed class ReplyTests
         var result = new HTTPServer_result();
 
         host.Client.GamePlay(9, 3, new Game_state(), null);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the GamePlay reply", () => !host.Client.isBussy);
         host.Client.GameLoad(9, result);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the GameLoad reply", () => !host.Client.isBussy);
 
         Assert.Equal([(false, null)], played);
         Assert.True(result.success);
@@ -180,7 +180,7 @@ public sealed class ReplyTests
         using var host = new ClientHost();
         host.Web.Reply("Connect", ClientHost.ConnectReply(name: me));
         host.Client.ConnectToServer(null);
-        host.RunUntil(() => host.Client.isConnect);
+        host.RunUntil("the connection", () => host.Client.isConnect);
 
         Assert.Equal(number, host.Client.getPlayerNum(new Game_data { playersNames = names }));
     }
@@ -193,7 +193,7 @@ public sealed class ReplyTests
         host.Web.Reply("GameEnd", "0");
 
         host.Client.GameEnd(5, null);
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the GameEnd reply", () => !host.Client.isBussy);
 
         Assert.True(host.Logged(LogLevel.Information, "@@@HTTPServer.OnGameEnd_event data:0 vars_petition:SampleGame,5 error:True"));
     }

@@ -22,7 +22,7 @@ public sealed class WaitingTests
         Assert.True(routine.IsRunning);
         Assert.True(host.Log.Messages(LogLevel.Error).Count(m => m == "!!! Bussy...") >= 3);
         host.Web.Held[0].TrySetReply(200, "{\"id\":1}");
-        Assert.True(host.RunUntil(() => !routine.IsRunning));
+        host.RunUntil("the GamesLoad routine", () => !routine.IsRunning);
 
         Assert.True(result.success);
         Assert.Empty(result.games_data!.game_data!);
@@ -67,7 +67,7 @@ public sealed class WaitingTests
 
         host.Client.StopRoutine(routine);
         host.Web.Held[0].TrySetReply(200, "ok");
-        host.RunUntil(() => !host.Client.isBussy);
+        host.RunUntil("the held Save answered", () => !host.Client.isBussy);
 
         Assert.False(host.Client.isBussy);
     }

@@ -66,16 +66,18 @@ internal sealed class CoinsMenuStage : IDisposable
             var other => "mixed " + other,
         };
 
-    /// <summary>Frames until the condition holds, yielding a little real time to the network's worker thread.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 2_000)
+    /// <summary>Frames until the condition holds, yielding a little real time to the network's worker thread after each.</summary>
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = 2_000) =>
+        Game.Host.RunUntil(what, condition, maxFrames, realTimePerFrame: TimeSpan.FromMilliseconds(1));
+
+    /// <summary>Runs frames, each with a little real time, so that late callbacks from the worker thread have their chance to arrive.</summary>
+    public void Settle(int frames)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        for (var i = 0; i < frames; i++)
         {
             Game.Host.RunFrame();
             Thread.Sleep(1);
         }
-
-        return condition();
     }
 
     public void Dispose()

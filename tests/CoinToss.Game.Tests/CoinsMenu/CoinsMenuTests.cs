@@ -44,7 +44,7 @@ public sealed class CoinsMenuTests
     {
         using var stage = new CoinsMenuStage(new AdNetworkSettings { AdDurationSeconds = 1f }, video, rewardedInterstitial);
         OpenCoins(stage);
-        Assert.True(stage.RunUntil(() => Zelqo.Zelqo_Ads.isRewardReady));
+        stage.RunUntil("a reward ad ready", () => Zelqo.Zelqo_Ads.isRewardReady);
         var selections = 0;
         stage.Game.Coins.EVENT_COIN_SELECTED += () => selections++;
 
@@ -52,10 +52,10 @@ public sealed class CoinsMenuTests
 
         Assert.Equal(1, stage.Game.Preferences.GetInt("gold_vdo"));
         Assert.Equal("euro", stage.Game.Coins.coinSelected);
-        Assert.True(stage.RunUntil(() => stage.Network.Presented is { IsComplete: true }));
+        stage.RunUntil("the ad countdown complete", () => stage.Network.Presented is { IsComplete: true });
         stage.Network.Presented!.Close();
-        Assert.True(stage.RunUntil(() => selections > 0));
-        stage.RunUntil(() => false, 120);
+        stage.RunUntil("the design selected", () => selections > 0);
+        stage.Settle(120);
 
         Assert.Equal(1, selections);
         Assert.Equal("gold", stage.Game.Coins.coinSelected);
@@ -68,12 +68,12 @@ public sealed class CoinsMenuTests
     {
         using var stage = new CoinsMenuStage(new AdNetworkSettings { AdDurationSeconds = 3f });
         OpenCoins(stage);
-        Assert.True(stage.RunUntil(() => Zelqo.Zelqo_Ads.isRewardReady));
+        stage.RunUntil("a reward ad ready", () => Zelqo.Zelqo_Ads.isRewardReady);
 
         stage.RowOf("gold").OnAdv();
         stage.Game.RunFrames(30);
         stage.Network.Presented!.Close();
-        stage.RunUntil(() => false, 300);
+        stage.Settle(300);
 
         Assert.Equal("euro", stage.Game.Coins.coinSelected);
         Assert.Equal(1, stage.Game.Preferences.GetInt("gold_vdo"));
@@ -85,7 +85,7 @@ public sealed class CoinsMenuTests
     {
         using var stage = new CoinsMenuStage(new AdNetworkSettings(), preloadVideo: false);
         OpenCoins(stage);
-        Assert.True(stage.RunUntil(() => stage.Ads.isInterestetialReady));
+        stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
 
         stage.RowOf("gold").OnAdv();
 
@@ -103,7 +103,7 @@ public sealed class CoinsMenuTests
         var network = new AdNetworkSettings { LoadError = "No fill" };
         using var stage = new CoinsMenuStage(network, preloadVideo: false);
         OpenCoins(stage);
-        stage.RunUntil(() => false, 120);
+        stage.Settle(120);
 
         stage.RowOf("gold").OnAdv();
 
@@ -118,12 +118,12 @@ public sealed class CoinsMenuTests
         if (video)
         {
             stage.Ads.RequestAndLoadRewardVideo();
-            Assert.True(stage.RunUntil(() => Zelqo.Zelqo_Ads.isRewardReady));
+            stage.RunUntil("a reward ad ready", () => Zelqo.Zelqo_Ads.isRewardReady);
         }
         else
         {
             stage.Ads.RequestAndLoadInterstitialAd();
-            Assert.True(stage.RunUntil(() => stage.Ads.isInterestetialReady));
+            stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
         }
 
         Assert.Equal("flips:1", stage.RowOf("euro").descriptionText!.Content);

@@ -42,9 +42,9 @@ public sealed class MenuManagerTests
         var start = stage.Time;
 
         stage.Manager.Toggle(CoinMenuManager.MenuName.Coins, 0, 0);
-        stage.Host.RunUntil(() => !stage.Screens[0].GameObject.ActiveSelf, 200);
+        stage.Host.RunUntil("menu 0 closed", () => !stage.Screens[0].GameObject.ActiveSelf, 200);
         var outTime = stage.Time - start;
-        stage.Host.RunUntil(() => stage.Screens[1].Count("OnOpen") == 1, 200);
+        stage.Host.RunUntil("menu 1 opened", () => stage.Screens[1].Count("OnOpen") == 1, 200);
 
         var coins = stage.Screens[1];
         Assert.Equal(0.5f, coins.TimeOf("OnOpen") - start, 0.02f);
@@ -65,7 +65,7 @@ public sealed class MenuManagerTests
         var start = stage.Time;
 
         stage.Manager.FadeIn(1, 0f);
-        stage.Host.RunUntil(() => screen.Count("OnOpen") == 1, 200);
+        stage.Host.RunUntil("the screen opened", () => screen.Count("OnOpen") == 1, 200);
         Assert.Equal(0.25f, screen.TimeOf("OnOpen") - start, 0.02f);
 
         stage.Manager.FadeOut(1, 0f);

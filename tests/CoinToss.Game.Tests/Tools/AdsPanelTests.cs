@@ -53,10 +53,10 @@ public sealed class AdsPanelTests
         using var _ = stage;
         stage.RunUntilInitialised();
         panel.OnBtn_LoadRewardVideo();
-        stage.RunUntil(() => panel.info_RewardVideo_txt!.Content == "Reward Video Ready");
+        stage.RunUntil("the panel shows the reward video ready", () => panel.info_RewardVideo_txt!.Content == "Reward Video Ready");
 
         panel.OnBtn_LoadOrShowRewardAuto();
-        stage.RunUntil(() => stage.Network.Presented?.IsComplete == true);
+        stage.RunUntil("the ad countdown complete", () => stage.Network.Presented?.IsComplete == true);
         stage.CloseAd();
         stage.RunFrames(2);
 
@@ -94,7 +94,7 @@ public sealed class AdsPanelTests
         var (stage, panel) = Start();
         using var _ = stage;
 
-        stage.RunUntil(() => stage.Host.Runtime.Clock.Time >= seconds);
+        stage.RunUntil("the case's game time", () => stage.Host.Runtime.Clock.Time >= seconds);
 
         Assert.Equal(seconds, stage.Host.Runtime.Clock.Time);
         Assert.Equal(expected, panel.header_txt!.Content);

@@ -50,7 +50,7 @@ public sealed class ConsoleTests
         {
             Web.Reply("Connect", ClientHost.ConnectReply());
             Test.connect_btn!.Click();
-            Assert.True(Stage.RunUntil(() => !Test._httpServer!.isBussy));
+            Stage.RunUntil("the console connected", () => !Test._httpServer!.isBussy);
             Web.Sent.Clear();
         }
 
@@ -82,7 +82,7 @@ public sealed class ConsoleTests
         using var console = new Console();
         console.Web.Reply("Connect", "ERROR 403 UnknownPlayer");
         console.Test.connect_btn!.Click();
-        Assert.True(console.Stage.RunUntil(() => !console.Test._httpServer!.isBussy));
+        console.Stage.RunUntil("the refused Connect reply", () => !console.Test._httpServer!.isBussy);
         Assert.Equal(HTTPServer_test.State.START, console.Test.state);
 
         console.Connect();
@@ -101,7 +101,7 @@ public sealed class ConsoleTests
         console.Web.Reply("LevelSave", HTTPServer.LostConnectionReply);
 
         console.Test.saveLevel_btn!.Click();
-        Assert.True(console.Stage.RunUntil(() => !console.Test._httpServer!.isBussy));
+        console.Stage.RunUntil("the lost connection", () => !console.Test._httpServer!.isBussy);
 
         Assert.Equal(HTTPServer_test.State.START, console.Test.state);
         Assert.Contains("!!!ERROR perdida de conexión", console.Stage.Errors);
@@ -163,7 +163,7 @@ public sealed class ConsoleTests
         Assert.Equal([1, 2, 0, 0, 1, 2, 0, 0, 1], state.tablero!);
 
         console.Web.Held[0].TrySetReply(200, "ERROR 404 GameNotFound");
-        Assert.True(console.Stage.RunUntil(() => !test._httpServer!.isBussy));
+        console.Stage.RunUntil("the GamePlay reply", () => !test._httpServer!.isBussy);
         console.Stage.Frame();
         Assert.Equal(test.idle_color, test.bussy_img.Color);
     }

@@ -24,7 +24,7 @@ public sealed class MassTestReconnectTests
 
         var result = new HTTPServer_result();
         var running = suite.StartRoutine(suite.WithReconnect(host.Client, result, r => host.Client.PlayerSave_Coroutine(new Player_state(), false, r)));
-        Assert.True(host.RunUntil(() => !running.IsRunning, 200));
+        host.RunUntil("the mass test routine", () => !running.IsRunning, 200);
 
         Assert.Equal(sent, host.Web.Sent.Select(s => s.Url[FakeWeb.BaseUrl.Length..]));
         Assert.Equal(ClientHost.PlayerToken, host.Web.Sent[1]["i"]);

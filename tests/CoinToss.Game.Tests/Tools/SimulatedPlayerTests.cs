@@ -64,7 +64,7 @@ public sealed class SimulatedPlayerTests
         {
             Player.finish_test_coroutine = false;
             Simulation.StartRoutine(Simulation.Player_Coroutine(Player));
-            Assert.True(Stage.RunUntil(() => Player.finish_test_coroutine));
+            Stage.RunUntil("the simulated test", () => Player.finish_test_coroutine);
         }
 
         public void Dispose() => Stage.Dispose();

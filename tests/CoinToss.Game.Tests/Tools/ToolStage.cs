@@ -1,5 +1,6 @@
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Platform;
 using CoinToss.Game.Tests.Backend;
 
@@ -11,46 +12,28 @@ internal sealed class ToolStage : IDisposable
     public ToolStage(Action<Scene>? build = null, int seed = 1)
     {
         TestKeys.Install();
-        Runtime = new GameRuntime(new RuntimeOptions
-        {
-            Log = Log,
-            Web = Web,
-            Seed = seed,
-            Device = new DeviceInfo { SystemLanguage = "English", EngineVersion = "1.2.3", DeviceModel = "Model", DeviceName = "host", DeviceType = "Desktop" },
-        });
-        Runtime.Scenes.Add("tools", scene => build?.Invoke(scene));
-        Runtime.LoadScene("tools");
+        var device = new DeviceInfo { SystemLanguage = "English", EngineVersion = "1.2.3", DeviceModel = "Model", DeviceName = "host", DeviceType = "Desktop" };
+        Host = new HeadlessHost(Log, seed: seed, web: Web, device: device);
+        Host.Load("tools", scene => build?.Invoke(scene));
     }
 
     public MemoryLog Log { get; } = new();
 
     public FakeWeb Web { get; } = new();
 
-    public GameRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
 
     public Scene Scene => Runtime.ActiveScene;
 
-    public void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Runtime.RunFrame(1f / 60f);
-        }
-    }
+    public void Frame(int count = 1) => Host.RunFrames(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Frame();
-        }
-
-        return condition();
-    }
+    public void RunUntil(string what, Func<bool> condition, int maxFrames = 600) => Host.RunUntil(what, condition, maxFrames);
 
     public IReadOnlyList<string> Errors => Log.Messages(LogLevel.Error);
 
     public IReadOnlyList<string> Infos => Log.Messages(LogLevel.Information);
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => Host.Dispose();
 }

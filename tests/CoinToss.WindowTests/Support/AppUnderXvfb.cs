@@ -192,7 +192,8 @@ public sealed class AppUnderXvfb : IDisposable
 
     /// <summary>
     /// Waits until the window shows a picture (not one flat colour) that holds still between two captures,
-    /// so the scene has loaded and anything dropped at the start has settled. Returns the last capture.
+    /// so the scene has loaded and anything dropped at the start has settled, and returns that capture. A window
+    /// that never settles fails here, named by <paramref name="label"/>.
     /// </summary>
     public Screenshot CaptureWhenSettled(string label, TimeSpan? timeout = null)
     {
@@ -212,7 +213,7 @@ public sealed class AppUnderXvfb : IDisposable
             if (deadline.Elapsed > limit)
             {
                 Assert.True(drawn, "The window stayed one flat colour; see " + shot.Path + "\n" + Output);
-                return shot;
+                throw new TimeoutException($"{label}: not settled within {limit.TotalSeconds:0} s; see {shot.Path}\n{OutputTail}");
             }
 
             previous = drawn ? shot : null;
@@ -221,15 +222,22 @@ public sealed class AppUnderXvfb : IDisposable
     }
 
     /// <summary>
-    /// Captures until <paramref name="condition"/> holds on a screenshot and returns that one; on timeout returns the
-    /// last capture, for the test's own assertion to say what is wrong with it.
+    /// Captures until <paramref name="condition"/> holds on a screenshot and returns that one. A wait that does not
+    /// come true fails where it waited, named by <paramref name="label"/> (also the screenshots' name), with the
+    /// last capture and the end of the app's output.
     /// </summary>
     public Screenshot WaitFor(string label, Func<Screenshot, bool> condition, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? TimeSpan.FromSeconds(20);
         var clock = Stopwatch.StartNew();
         var shot = Capture(label);
-        while (!condition(shot) && clock.Elapsed < (timeout ?? TimeSpan.FromSeconds(20)))
+        while (!condition(shot))
         {
+            if (clock.Elapsed >= limit)
+            {
+                throw new TimeoutException($"{label}: not within {limit.TotalSeconds:0} s; see {shot.Path}\n{OutputTail}");
+            }
+
             Thread.Sleep(250);
             shot = Capture(label);
         }
@@ -247,6 +255,16 @@ public sealed class AppUnderXvfb : IDisposable
         }
 
         Assert.True(Output.Contains(text, StringComparison.Ordinal), "The app never printed \"" + text + "\":\n" + Output);
+    }
+
+    /// <summary>The last lines the app printed, enough to see what it was doing when a wait ran out.</summary>
+    private string OutputTail
+    {
+        get
+        {
+            var output = Output;
+            return output[^Math.Min(3000, output.Length)..];
+        }
     }
 
     /// <summary>The Xvfb server of this session, found once the app has started; 0 if it could not be found.</summary>
