@@ -40,6 +40,8 @@ internal sealed partial class SqliteGameStore : SqlGameStore
             {
                 Directory.CreateDirectory(folder);
             }
+
+            DatabaseFiles.Protect(Path.GetFullPath(file));
         }
     }
 
