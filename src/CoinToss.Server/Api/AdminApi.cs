@@ -62,6 +62,6 @@ internal static class AdminApi
     private static async ValueTask RequireAdminAsync(CommandContext context, string command)
     {
         var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
-        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId).ConfigureAwait(false);
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress).ConfigureAwait(false);
     }
 }

@@ -36,7 +36,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 playerId = session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            reply = await handler(new CommandContext(form, session, services)).ConfigureAwait(false);
+            reply = await handler(new CommandContext(form, session, services, http.Connection.RemoteIpAddress)).ConfigureAwait(false);
             outcome = "ok";
         }
         catch (ApiException refused)
