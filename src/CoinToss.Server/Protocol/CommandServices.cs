@@ -1,5 +1,6 @@
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Options;
+using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 using Microsoft.Extensions.Options;
 
@@ -24,6 +25,8 @@ internal sealed class CommandServices(
     public TimeProvider Time { get; } = time;
 
     public ProtocolOptions Protocol { get; } = protocol.Value;
+
+    public PlayerRecordCap RecordCap { get; } = new(protocol.Value.MaxRecordCoins, protocol.Value.MaxRecordBytes);
 
     public GamesOptions Games { get; } = games.Value;
 

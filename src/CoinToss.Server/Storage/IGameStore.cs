@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -19,7 +20,8 @@ internal interface IGameStore : IAsyncDisposable
 
     Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs);
 
-    Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset);
+    /// <summary>Stores the record (whole, or merged into the stored one); beyond the cap it is refused and nothing is written.</summary>
+    Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap);
 
     Task<PlayerStateRecord?> LoadPlayerStateAsync(long playerId);
 

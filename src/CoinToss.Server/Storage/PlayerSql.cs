@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -55,7 +56,7 @@ internal static class PlayerSql
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public static async ValueTask SaveStateAsync(SqlSession s, long playerId, PlayerStateRecord state, bool reset)
+    public static async ValueTask SaveStateAsync(SqlSession s, long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap)
     {
         var stored = state;
         if (!reset)
@@ -67,9 +68,10 @@ internal static class PlayerSql
             }
         }
 
+        var storedJson = WireJson.Write(stored, WireJson.Types.PlayerStateRecord);
+        cap.Check(stored, storedJson);
         await s.ExecuteAsync(
-            "UPDATE players SET state_json = @j WHERE id = @id",
-            ("@j", WireJson.Write(stored, WireJson.Types.PlayerStateRecord)), ("@id", playerId)).ConfigureAwait(false);
+            "UPDATE players SET state_json = @j WHERE id = @id", ("@j", storedJson), ("@id", playerId)).ConfigureAwait(false);
     }
 
     private static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>

@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -28,10 +29,10 @@ internal abstract class SqlGameStore : IGameStore
             return true;
         });
 
-    public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset) =>
+    public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap) =>
         WriteAsync(async s =>
         {
-            await PlayerSql.SaveStateAsync(s, playerId, state, reset).ConfigureAwait(false);
+            await PlayerSql.SaveStateAsync(s, playerId, state, reset, cap).ConfigureAwait(false);
             return true;
         });
 
