@@ -49,6 +49,18 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 http.Response.Headers.Connection = "close";
             }
         }
+        catch (BadHttpRequestException framing)
+        {
+            // A broken chunk or a body slower than Kestrel's minimum rate: the client's fault, not the server's.
+            // The body stream is unusable after it, so the connection ends with this reply.
+            reply = "ERROR 400 BadForm";
+            var framingAfter = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LogFraming(logger, command, framing.StatusCode, framingAfter);
+            metrics.Record(command, "framing", framingAfter / 1000);
+            http.Response.Headers.Connection = "close";
+            await TryAnswerAsync(http, reply).ConfigureAwait(false);
+            return;
+        }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
             var abortedAfter = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -67,10 +79,27 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LogRequest(logger, command, outcome, playerId, elapsed);
         metrics.Record(command, outcome, elapsed / 1000);
+        await AnswerAsync(http, reply).ConfigureAwait(false);
+    }
+
+    private static async Task AnswerAsync(HttpContext http, string reply)
+    {
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "text/plain; charset=utf-8";
         await http.Response.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
         await http.Response.CompleteAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Answers when the connection still takes it; a client that broke its framing may be gone already.</summary>
+    private static async Task TryAnswerAsync(HttpContext http, string reply)
+    {
+        try
+        {
+            await AnswerAsync(http, reply).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException or InvalidOperationException)
+        {
+        }
     }
 
     private async Task<SessionInfo> FindSessionAsync(string? token)
@@ -100,6 +129,9 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Command} {Outcome} player={PlayerId} {ElapsedMs:0.0}ms")]
     private static partial void LogRequest(ILogger logger, string command, string outcome, string playerId, double elapsedMs);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Debug, Message = "{Command} refused: the client broke the body's framing or its minimum data rate (HTTP {Status}) {ElapsedMs:0.0}ms")]
+    private static partial void LogFraming(ILogger logger, string command, int status, double elapsedMs);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Command} failed: {Type} {Message}")]
     private static partial void LogFailure(ILogger logger, string command, string type, string message);
