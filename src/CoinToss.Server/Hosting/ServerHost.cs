@@ -119,7 +119,7 @@ internal static class ServerHost
                 var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
                     ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)
                     : options.ConnectionString;
-                return new SqliteGameStore(connectionString, options.WriteBatchSize, loggers.CreateLogger<SqliteGameStore>());
+                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>());
         }
     }
 }
