@@ -74,15 +74,20 @@ internal static class ServerHost
         services.AddSingleton<IGameStore>(sp => CreateStore(
             sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
 
+        var connectionLimits = ConnectionLimits.Resolve(
+            configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions(),
+            configuration.GetSection(StorageOptions.Section).Get<StorageOptions>() ?? new StorageOptions());
         var maxBody = configuration.GetSection(ProtocolOptions.Section).Get<ProtocolOptions>()?.MaxBodyBytes ?? new ProtocolOptions().MaxBodyBytes;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             // The command reader enforces the real limit with its own error reply; this is the backstop.
             kestrel.Limits.MaxRequestBodySize = (long)maxBody + 4096;
+            connectionLimits.Apply(kestrel.Limits);
         });
 
         var app = builder.Build();
+        connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
         var pathBase = configuration[ServerOptions.Section + ":PathBase"];
         if (!string.IsNullOrEmpty(pathBase))
         {

@@ -7,4 +7,10 @@ public sealed class ServerOptions
 
     /// <summary>Folder of the keys, the admin pass phrase file and the SQLite database.</summary>
     public string DataDirectory { get; set; } = "";
+
+    /// <summary>Most TCP connections held at once (Kestrel's MaxConcurrentConnections); 0 derives it from the open-files limit.</summary>
+    public long MaxConnections { get; set; }
+
+    /// <summary>Most upgraded connections held at once (Kestrel's MaxConcurrentUpgradedConnections); 0 means as many as MaxConnections.</summary>
+    public long MaxUpgradedConnections { get; set; }
 }
