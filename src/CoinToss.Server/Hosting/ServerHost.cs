@@ -67,6 +67,13 @@ internal static class ServerHost
         }
 
         services.AddOperatorMetrics();
+        var operatorUrls = configuration[ServerOptions.Section + ":" + nameof(ServerOptions.OperatorUrls)] ?? ServerOptions.DefaultOperatorUrls;
+        if (!string.IsNullOrWhiteSpace(operatorUrls))
+        {
+            services.AddSingleton(sp => new OperatorListener(sp, operatorUrls));
+            services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
+        }
+
         services.AddSingleton<PayloadCipher>();
         services.AddSingleton<AdminGate>();
         services.AddSingleton<CommandServices>();
@@ -102,7 +109,6 @@ internal static class ServerHost
         app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
             runner.RunAsync(
                 http, "unknown", needsSession: false, _ => throw new ApiException(ErrorCode.NotFound, "UnknownCommand"), checkCommandField: false));
-        app.MapOperatorApi();
         configureApp?.Invoke(app);
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);

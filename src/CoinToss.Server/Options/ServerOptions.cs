@@ -6,7 +6,12 @@ public sealed class ServerOptions
     public const string Section = "Server";
 
     /// <summary>Folder of the keys, the admin pass phrase file and the SQLite database.</summary>
+    public const string DefaultOperatorUrls = "http://127.0.0.1:5090";
+
     public string DataDirectory { get; set; } = "";
+
+    /// <summary>Where /metrics and /health are served (never on the game's listener); empty serves them nowhere.</summary>
+    public string OperatorUrls { get; set; } = DefaultOperatorUrls;
 
     /// <summary>Most TCP connections held at once (Kestrel's MaxConcurrentConnections); 0 derives it from the open-files limit.</summary>
     public long MaxConnections { get; set; }

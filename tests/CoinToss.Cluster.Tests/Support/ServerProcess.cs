@@ -77,6 +77,9 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add($"http://127.0.0.1:{chosen}");
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(dataDirectory);
+        // Several nodes on one machine: each operator listener on a port of its own.
+        start.ArgumentList.Add("--Server:OperatorUrls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
         start.ArgumentList.Add("--Logging:LogLevel:Default");
         start.ArgumentList.Add("Warning");
         foreach (var (key, value) in settings)

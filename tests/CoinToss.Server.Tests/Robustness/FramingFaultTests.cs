@@ -48,7 +48,7 @@ public sealed class FramingFaultTests
             Assert.Contains("\r\nERROR 400 BadForm\r\n", answer, StringComparison.Ordinal);
         }
 
-        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
         Assert.Equal(0, scrape.Value("cointoss_requests_total", "command=\"Load\",outcome=\"500 ServerError\""));
         Assert.Equal(1, scrape.Value("cointoss_requests_total", "command=\"Load\",outcome=\"framing\""));
         Assert.DoesNotContain(" Error ", log.Text, StringComparison.Ordinal);
