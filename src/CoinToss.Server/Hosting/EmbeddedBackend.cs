@@ -79,6 +79,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 settings["data"] = dataDirectory;
                 settings["Urls"] = "http://127.0.0.1:0";
                 settings.TryAdd("Server:OperatorUrls", "http://127.0.0.1:0");
+                // On loopback for one user, whose tool scenes make guests by the hundred.
+                settings.TryAdd("Sessions:GuestBurstPerAddress", "0");
                 builder.Configuration.AddInMemoryCollection(settings);
                 if (options.Logging is not null)
                 {

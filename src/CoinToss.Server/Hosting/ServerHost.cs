@@ -6,6 +6,7 @@ using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Storage.Sqlite;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
@@ -76,6 +77,25 @@ internal static class ServerHost
 
         services.AddSingleton<PayloadCipher>();
         services.AddSingleton<AdminGate>();
+        services.AddSingleton<GuestLimiter>();
+        services.AddHostedService<SessionSweeper>();
+        var knownProxies = ParseProxies(configuration[ServerOptions.Section + ":" + nameof(ServerOptions.KnownProxies)]);
+        if (knownProxies.Count > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the entry our own proxy appended: whatever a client put before it is its own claim.
+                forwarded.ForwardLimit = 1;
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in knownProxies)
+                {
+                    forwarded.KnownProxies.Add(proxy);
+                }
+            });
+        }
+
         services.AddSingleton<CommandServices>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<IGameStore>(sp => CreateStore(
@@ -96,6 +116,11 @@ internal static class ServerHost
         var app = builder.Build();
         connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
         var pathBase = configuration[ServerOptions.Section + ":PathBase"];
+        if (knownProxies.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+
         if (!string.IsNullOrEmpty(pathBase))
         {
             app.UsePathBase(pathBase);
@@ -113,6 +138,19 @@ internal static class ServerHost
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
         return app;
+    }
+
+    private static List<System.Net.IPAddress> ParseProxies(string? setting)
+    {
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (var part in (setting ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            proxies.Add(System.Net.IPAddress.TryParse(part, out var address)
+                ? address
+                : throw new InvalidOperationException($"Server:KnownProxies: '{part}' is not an IP address."));
+        }
+
+        return proxies;
     }
 
     private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)

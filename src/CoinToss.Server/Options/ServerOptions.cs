@@ -10,6 +10,12 @@ public sealed class ServerOptions
 
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>
+    /// Addresses of the reverse proxies in front of the server (comma-separated): from them alone the
+    /// client address is taken from X-Forwarded-For. Empty: the header is ignored.
+    /// </summary>
+    public string? KnownProxies { get; set; }
+
     /// <summary>Where /metrics and /health are served (never on the game's listener); empty serves them nowhere.</summary>
     public string OperatorUrls { get; set; } = DefaultOperatorUrls;
 

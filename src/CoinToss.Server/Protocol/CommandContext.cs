@@ -27,6 +27,8 @@ internal sealed class CommandContext
     /// <summary>The client's IP address (the forwarded one when a trusted proxy passed the request on).</summary>
     public string ClientAddress => _clientAddress?.ToString() ?? "";
 
+    public System.Net.IPAddress? ClientIp => _clientAddress;
+
     public IGameStore Store => Services.Store;
 
     public long NowMs => Services.Time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -11,6 +11,7 @@ internal sealed class CommandServices(
     IGameStore store,
     PayloadCipher cipher,
     AdminGate admin,
+    GuestLimiter guests,
     TimeProvider time,
     IOptions<ProtocolOptions> protocol,
     IOptions<GamesOptions> games,
@@ -21,6 +22,8 @@ internal sealed class CommandServices(
     public PayloadCipher Cipher { get; } = cipher;
 
     public AdminGate Admin { get; } = admin;
+
+    public GuestLimiter Guests { get; } = guests;
 
     public TimeProvider Time { get; } = time;
 

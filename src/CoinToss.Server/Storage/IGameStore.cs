@@ -20,6 +20,9 @@ internal interface IGameStore : IAsyncDisposable
 
     Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs);
 
+    /// <summary>Deletes the sessions last used before <paramref name="idleBeforeMs"/>, in short batches; returns how many.</summary>
+    Task<int> DeleteIdleSessionsAsync(long idleBeforeMs);
+
     /// <summary>Stores the record (whole, or merged into the stored one); beyond the cap it is refused and nothing is written.</summary>
     Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap);
 

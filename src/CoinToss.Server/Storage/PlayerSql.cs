@@ -47,6 +47,19 @@ internal static class PlayerSql
             "UPDATE sessions SET last_seen_ms = @now WHERE token_hash = @h AND last_seen_ms < @now",
             ("@now", nowMs), ("@h", sessionTokenHash)).ConfigureAwait(false);
 
+    /// <summary>Sessions one sweep unit deletes at most.</summary>
+    public const int SweepBatch = 500;
+
+    /// <summary>
+    /// The outer condition on last use is checked again on each row it deletes, so a session that a
+    /// Connect renewed meanwhile (PostgreSQL, another node) stays.
+    /// </summary>
+    public static ValueTask<int> DeleteIdleSessionsAsync(SqlSession s, long idleBeforeMs, int batch) =>
+        s.ExecuteAsync(
+            "DELETE FROM sessions WHERE last_seen_ms < @before AND player_id IN " +
+            "(SELECT player_id FROM sessions WHERE last_seen_ms < @before LIMIT @batch)",
+            ("@before", idleBeforeMs), ("@batch", (long)batch));
+
     public static async ValueTask<string?> LoadStateJsonAsync(SqlSession s, long playerId, bool forUpdate)
     {
         var rows = await s.QueryAsync(

@@ -29,6 +29,21 @@ internal abstract class SqlGameStore : IGameStore
             return true;
         });
 
+    public async Task<int> DeleteIdleSessionsAsync(long idleBeforeMs)
+    {
+        // Short units: the SQLite writer and the PostgreSQL row locks are never held for a long delete.
+        var total = 0;
+        while (true)
+        {
+            var deleted = await WriteAsync(s => PlayerSql.DeleteIdleSessionsAsync(s, idleBeforeMs, PlayerSql.SweepBatch)).ConfigureAwait(false);
+            total += deleted;
+            if (deleted < PlayerSql.SweepBatch)
+            {
+                return total;
+            }
+        }
+    }
+
     public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap) =>
         WriteAsync(async s =>
         {
