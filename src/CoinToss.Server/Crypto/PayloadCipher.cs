@@ -134,6 +134,27 @@ internal sealed class PayloadCipher : IDisposable
         }
     }
 
+    /// <summary>
+    /// SHA-256 of the payload's ciphertext bytes, block after block: the same blocks give the same
+    /// fingerprint however their Base64 is spelt. Call it on a payload that decrypted.
+    /// </summary>
+    public static byte[] Fingerprint(string payload)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> cipher = stackalloc byte[BlockBytes + 3];
+        foreach (var range in payload.AsSpan().Split(','))
+        {
+            if (!Convert.TryFromBase64Chars(payload.AsSpan(range), cipher, out var length))
+            {
+                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+            }
+
+            hash.AppendData(cipher[..length]);
+        }
+
+        return hash.GetHashAndReset();
+    }
+
     public void Dispose()
     {
         foreach (var set in _perThread.Values)

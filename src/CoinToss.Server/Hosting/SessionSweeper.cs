@@ -7,10 +7,15 @@ namespace CoinToss.Server.Hosting;
 /// <summary>
 /// Deletes sessions that have ended by idling, now and then, so the sessions table holds live
 /// sessions only however many guests come and go. (A newer Connect replaces a player's session in
-/// place.) Every node may sweep: deleting what another node deleted first costs nothing.
+/// place.) Hashes of used admin pass blocks past their retention go in the same round. Every node
+/// may sweep: deleting what another node deleted first costs nothing.
 /// </summary>
 internal sealed partial class SessionSweeper(
-    IGameStore store, IOptions<SessionLifetimeOptions> options, TimeProvider time, ILogger<SessionSweeper> logger) : BackgroundService
+    IGameStore store,
+    IOptions<SessionLifetimeOptions> options,
+    IOptions<AdminOptions> admin,
+    TimeProvider time,
+    ILogger<SessionSweeper> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -33,6 +38,9 @@ internal sealed partial class SessionSweeper(
                     {
                         LogSwept(logger, deleted);
                     }
+
+                    var usedBefore = time.GetUtcNow().ToUnixTimeMilliseconds() - (long)admin.Value.UsedPassBlockRetention.TotalMilliseconds;
+                    await store.PruneUsedPassBlocksAsync(usedBefore).ConfigureAwait(false);
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {

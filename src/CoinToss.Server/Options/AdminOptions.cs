@@ -13,4 +13,10 @@ public sealed class AdminOptions
 
     /// <summary>Wrong passes one client address, and one player, may have waiting; beyond that a wrong pass is refused at once.</summary>
     public int MaxWaitingWrongPasses { get; set; } = 4;
+
+    /// <summary>
+    /// How long the hashes of used pass blocks are kept. A block is refused again for this long, so it
+    /// outlasts the logs a block may have been read from.
+    /// </summary>
+    public TimeSpan UsedPassBlockRetention { get; set; } = TimeSpan.FromDays(400);
 }

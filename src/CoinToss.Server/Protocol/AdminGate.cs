@@ -107,7 +107,12 @@ internal sealed partial class AdminGate : IDisposable
         }
     }
 
+    public void ReportReplay(string command, long playerId) => LogReplay(_logger, command, playerId);
+
     public void Dispose() => _wrongPasses.Dispose();
+
+    [LoggerMessage(EventId = 12, Level = LogLevel.Warning, Message = "Admin command {Command} refused: its pass block was used before (player={PlayerId})")]
+    private static partial void LogReplay(ILogger logger, string command, long playerId);
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Warning, Message = "Wrong admin pass phrase for {Command} from player={PlayerId}")]
     private static partial void LogWrongPass(ILogger logger, string command, long playerId);

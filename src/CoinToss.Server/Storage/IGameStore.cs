@@ -52,6 +52,12 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<long> InsertTestGameAsync(TestGame game, long nowMs);
 
+    /// <summary>Records an admin pass block (the hash of its ciphertext) as used; false when it was used before.</summary>
+    Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs);
+
+    /// <summary>Forgets pass blocks used before <paramref name="usedBeforeMs"/>; returns how many.</summary>
+    Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs);
+
     /// <summary>A trivial read: whether the database answers at all.</summary>
     Task PingAsync();
 

@@ -116,6 +116,12 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
         WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
 
+    public Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs) =>
+        WriteAsync(s => AdminSql.UsePassBlockAsync(s, blockHash, nowMs));
+
+    public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
+        WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));
+
     public Task PingAsync() => ReadAsync(s => s.ScalarAsync("SELECT 1"));
 
     public Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs) =>
