@@ -25,6 +25,8 @@ internal sealed class OperatorListener(IServiceProvider services, string urls) :
         builder.Configuration.AddInMemoryCollection([new("urls", urls)]);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(services.GetRequiredService<ILoggerFactory>());
+        // The main host says when the process has started and how to stop it; once is enough.
+        builder.Services.Configure<ConsoleLifetimeOptions>(lifetime => lifetime.SuppressStatusMessages = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
