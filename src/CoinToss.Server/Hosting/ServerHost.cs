@@ -6,7 +6,6 @@ using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Storage.Sqlite;
-using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
@@ -79,22 +78,7 @@ internal static class ServerHost
         services.AddSingleton<AdminGate>();
         services.AddSingleton<GuestLimiter>();
         services.AddHostedService<SessionSweeper>();
-        var knownProxies = ParseProxies(configuration[ServerOptions.Section + ":" + nameof(ServerOptions.KnownProxies)]);
-        if (knownProxies.Count > 0)
-        {
-            services.Configure<ForwardedHeadersOptions>(forwarded =>
-            {
-                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
-                // Only the entry our own proxy appended: whatever a client put before it is its own claim.
-                forwarded.ForwardLimit = 1;
-                forwarded.KnownProxies.Clear();
-                forwarded.KnownIPNetworks.Clear();
-                foreach (var proxy in knownProxies)
-                {
-                    forwarded.KnownProxies.Add(proxy);
-                }
-            });
-        }
+        var knownProxies = services.AddKnownProxies(configuration);
 
         services.AddSingleton<CommandServices>();
         services.AddSingleton<CommandRunner>();
@@ -116,11 +100,7 @@ internal static class ServerHost
         var app = builder.Build();
         connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
         var pathBase = configuration[ServerOptions.Section + ":PathBase"];
-        if (knownProxies.Count > 0)
-        {
-            app.UseForwardedHeaders();
-        }
-
+        app.UseKnownProxies(knownProxies);
         if (!string.IsNullOrEmpty(pathBase))
         {
             app.UsePathBase(pathBase);
@@ -138,19 +118,6 @@ internal static class ServerHost
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
         return app;
-    }
-
-    private static List<System.Net.IPAddress> ParseProxies(string? setting)
-    {
-        var proxies = new List<System.Net.IPAddress>();
-        foreach (var part in (setting ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            proxies.Add(System.Net.IPAddress.TryParse(part, out var address)
-                ? address
-                : throw new InvalidOperationException($"Server:KnownProxies: '{part}' is not an IP address."));
-        }
-
-        return proxies;
     }
 
     private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)
