@@ -7,9 +7,10 @@ namespace CoinToss.Server.Storage.Sqlite;
 /// Keeps the WAL short on a connection of its own. Every half second a passive checkpoint copies
 /// what it can without blocking anyone. A passive checkpoint never moves the WAL back to its start
 /// while readers keep snapshots, so under steady load the file would grow without end: once it
-/// passes the size limit, or when writes have paused, a truncating checkpoint resets it to empty.
-/// That one holds new writers back while it waits for readers to leave old snapshots, so its wait is
-/// short; if readers do not allow it, the next round tries again.
+/// passes the size limit a restarting checkpoint sends the next commit back to the file's start,
+/// and when writes have paused a truncating one empties it. Both hold new writers back while they
+/// wait for readers to leave old snapshots, so their wait is short; if readers do not allow it, the
+/// next round tries again.
 /// </summary>
 internal sealed partial class WalCheckpointer
 {
@@ -51,10 +52,17 @@ internal sealed partial class WalCheckpointer
                     var (_, logFrames, copied) = await CheckpointAsync("PASSIVE").ConfigureAwait(false);
                     var idle = logFrames > 0 && logFrames == lastLogFrames && copied == logFrames;
                     lastLogFrames = logFrames;
-                    if (idle || WalBytes() > _sizeLimit)
+                    if (idle)
                     {
                         await CheckpointAsync("TRUNCATE").ConfigureAwait(false);
                         lastLogFrames = -1;
+                    }
+                    else if (WalBytes() > _sizeLimit)
+                    {
+                        // Under load the file keeps its size: the next commit writes from its start again, and
+                        // SQLite cuts it back to journal_size_limit then. Truncating it to nothing here would
+                        // make every following commit grow the file, and a growing file costs each fsync more.
+                        await CheckpointAsync("RESTART").ConfigureAwait(false);
                     }
                 }
                 catch (OperationCanceledException)
