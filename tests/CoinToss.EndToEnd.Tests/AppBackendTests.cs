@@ -52,6 +52,8 @@ public sealed class AppBackendTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "server", "cointoss.db")));
         Assert.True(statistics.success, statistics.data);
         players.AssertNoSecretLogged();
+        // The encrypted pass is as good as the pass to whoever reads the trace.
+        Assert.Contains(players.Log.Entries, e => e.Message.Contains("command:LevelStatistics", StringComparison.Ordinal) && e.Message.EndsWith(" dataCripted:***", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(backend.AdminPassPhrase, StringComparison.Ordinal));
     }
 

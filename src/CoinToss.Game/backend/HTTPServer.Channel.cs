@@ -75,7 +75,7 @@ public partial class HTTPServer
         {
             Log.Info("@@@HTTPServer.CallToServerCoroutine " + _serverPath + command
                      + (isConnect ? "\n_playerToken:" : "\ntoken:") + Masked
-                     + " command:" + command + " vars_send:" + vars_send + " dataCripted:" + dataCripted);
+                     + " command:" + command + " vars_send:" + vars_send + " dataCripted:" + (CarriesAdminPass(command) ? Masked : dataCripted));
         }
 
         bool error;
@@ -166,6 +166,10 @@ public partial class HTTPServer
             lost();
         }
     }
+
+    /// <summary>Commands whose payload is the encrypted admin pass phrase: a trace of it would be a key to them.</summary>
+    private static bool CarriesAdminPass(string command) =>
+        string.Equals(command, "LevelStatistics", StringComparison.Ordinal) || string.Equals(command, "GameNewTest", StringComparison.Ordinal);
 
     /// <summary>A Connect reply with its player and session tokens (fields 2 and 3) replaced by "***".</summary>
     internal static string MaskConnectReply(string? data)

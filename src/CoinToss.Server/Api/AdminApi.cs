@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinToss.Server.Crypto;
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Wire;
@@ -59,9 +60,19 @@ internal static class AdminApi
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// The right pass, in a block never used before: a block read from a trace or the wire opens
+    /// nothing again, on any node (the game encrypts afresh for every command; PKCS#1 v1.5 is randomised).
+    /// </summary>
     private static async ValueTask RequireAdminAsync(CommandContext context, string command)
     {
         var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
-        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId).ConfigureAwait(false);
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress).ConfigureAwait(false);
+        var block = PayloadCipher.Fingerprint(context.Form.RequirePayload());
+        if (!await context.Store.UsePassBlockAsync(block, context.NowMs).ConfigureAwait(false))
+        {
+            context.Services.Admin.ReportReplay(command, context.Session.PlayerId);
+            throw new ApiException(ErrorCode.Forbidden, "AdminPassReused");
+        }
     }
 }

@@ -28,6 +28,7 @@ internal static class ConnectionApi
         PlayerIdentity player;
         if (offered == "0")
         {
+            context.Services.Guests.Admit(context.ClientIp);
             playerToken = Tokens.New();
             player = await context.Store.CreateGuestAsync(Tokens.Hash(playerToken), session).ConfigureAwait(false);
         }

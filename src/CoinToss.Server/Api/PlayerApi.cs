@@ -23,7 +23,7 @@ internal static class PlayerApi
             _ => throw ApiException.BadVariables(),
         };
         var state = WireJson.Read(await context.DecryptPayloadAsync().ConfigureAwait(false), WireJson.Types.PlayerStateRecord);
-        await context.Store.SavePlayerStateAsync(context.Session.PlayerId, state, reset).ConfigureAwait(false);
+        await context.Store.SavePlayerStateAsync(context.Session.PlayerId, state, reset, context.Services.RecordCap).ConfigureAwait(false);
         return "ok";
     }
 

@@ -14,6 +14,9 @@ internal sealed class PayloadCipher : IDisposable
     private const int BlockBytes = KeyRing.KeyBits / 8;
     private const int MaxPlainBytesPerBlock = BlockBytes - 11;
 
+    /// <summary>Base64 of one block, padded: 172 characters (whitespace inside only makes it longer).</summary>
+    private const int MinBase64PerBlock = (BlockBytes + 2) / 3 * 4;
+
     private readonly string[] _privateDocuments;
 
 
@@ -41,16 +44,8 @@ internal sealed class PayloadCipher : IDisposable
             throw new ApiException(ErrorCode.BadRequest, "EmptyPayload");
         }
 
+        var blockCount = CountBlocks(payload);
         var rsa = Rsa(keyIndex);
-        var blockCount = 1;
-        foreach (var c in payload)
-        {
-            if (c == ',')
-            {
-                blockCount++;
-            }
-        }
-
         var joined = new byte[blockCount * MaxPlainBytesPerBlock];
         var joinedLength = 0;
         Span<byte> cipher = stackalloc byte[BlockBytes + 3];
@@ -111,6 +106,53 @@ internal sealed class PayloadCipher : IDisposable
         {
             throw BadPayload();
         }
+    }
+
+    /// <summary>
+    /// The number of blocks, from the text alone: a piece too short to hold one RSA block in Base64 is
+    /// refused here, before any memory is taken for the blocks, so a body of commas costs nothing.
+    /// </summary>
+    private static int CountBlocks(ReadOnlySpan<char> payload)
+    {
+        var count = 0;
+        while (true)
+        {
+            var comma = payload.IndexOf(',');
+            var pieceLength = comma < 0 ? payload.Length : comma;
+            if (pieceLength < MinBase64PerBlock)
+            {
+                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+            }
+
+            count++;
+            if (comma < 0)
+            {
+                return count;
+            }
+
+            payload = payload[(comma + 1)..];
+        }
+    }
+
+    /// <summary>
+    /// SHA-256 of the payload's ciphertext bytes, block after block: the same blocks give the same
+    /// fingerprint however their Base64 is spelt. Call it on a payload that decrypted.
+    /// </summary>
+    public static byte[] Fingerprint(string payload)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> cipher = stackalloc byte[BlockBytes + 3];
+        foreach (var range in payload.AsSpan().Split(','))
+        {
+            if (!Convert.TryFromBase64Chars(payload.AsSpan(range), cipher, out var length))
+            {
+                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+            }
+
+            hash.AppendData(cipher[..length]);
+        }
+
+        return hash.GetHashAndReset();
     }
 
     public void Dispose()

@@ -31,6 +31,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     private EmbeddedBackend(WebApplication app, Uri baseUrl, string dataDirectory)
     {
         _app = app;
+        OperatorUrl = app.Services.GetService<OperatorListener>()?.Address;
         BaseUrl = baseUrl;
         DataDirectory = dataDirectory;
         var keys = app.Services.GetRequiredService<KeyRing>();
@@ -43,6 +44,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>Root of the operators' listener (/metrics, /health); null when the settings turned it off.</summary>
+    public Uri? OperatorUrl { get; }
 
     /// <summary>Line i: public key document of server key i.</summary>
     public IReadOnlyList<string> ServerPublicKeys { get; }
@@ -74,6 +78,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
                 settings["data"] = dataDirectory;
                 settings["Urls"] = "http://127.0.0.1:0";
+                settings.TryAdd("Server:OperatorUrls", "http://127.0.0.1:0");
+                // On loopback for one user, whose tool scenes make guests by the hundred.
+                settings.TryAdd("Sessions:GuestBurstPerAddress", "0");
                 builder.Configuration.AddInMemoryCollection(settings);
                 if (options.Logging is not null)
                 {

@@ -71,23 +71,40 @@ internal static class ServerHost
         }
 
         services.AddOperatorMetrics();
+        var operatorUrls = configuration[ServerOptions.Section + ":" + nameof(ServerOptions.OperatorUrls)] ?? ServerOptions.DefaultOperatorUrls;
+        if (!string.IsNullOrWhiteSpace(operatorUrls))
+        {
+            services.AddSingleton(sp => new OperatorListener(sp, operatorUrls));
+            services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
+        }
+
         services.AddSingleton<PayloadCipher>();
         services.AddSingleton<AdminGate>();
+        services.AddSingleton<GuestLimiter>();
+        services.AddHostedService<SessionSweeper>();
+        var knownProxies = services.AddKnownProxies(configuration);
+
         services.AddSingleton<CommandServices>();
         services.AddSingleton<CommandRunner>();
         services.AddSingleton<IGameStore>(sp => CreateStore(
             sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
 
+        var connectionLimits = ConnectionLimits.Resolve(
+            configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions(),
+            configuration.GetSection(StorageOptions.Section).Get<StorageOptions>() ?? new StorageOptions());
         var maxBody = configuration.GetSection(ProtocolOptions.Section).Get<ProtocolOptions>()?.MaxBodyBytes ?? new ProtocolOptions().MaxBodyBytes;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             // The command reader enforces the real limit with its own error reply; this is the backstop.
             kestrel.Limits.MaxRequestBodySize = (long)maxBody + 4096;
+            connectionLimits.Apply(kestrel.Limits);
         });
 
         var app = builder.Build();
+        connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
         var pathBase = configuration[ServerOptions.Section + ":PathBase"];
+        app.UseKnownProxies(knownProxies);
         if (!string.IsNullOrEmpty(pathBase))
         {
             app.UsePathBase(pathBase);
@@ -101,7 +118,6 @@ internal static class ServerHost
         app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
             runner.RunAsync(
                 http, "unknown", needsSession: false, _ => throw new ApiException(ErrorCode.NotFound, "UnknownCommand"), checkCommandField: false));
-        app.MapOperatorApi();
         configureApp?.Invoke(app);
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
@@ -123,7 +139,7 @@ internal static class ServerHost
                 var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
                     ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)
                     : options.ConnectionString;
-                return new SqliteGameStore(connectionString, options.WriteBatchSize, loggers.CreateLogger<SqliteGameStore>());
+                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>());
         }
     }
 }

@@ -7,7 +7,7 @@ namespace CoinToss.Server.Metrics;
 /// <summary>
 /// Requests, outcomes and latency per command, in this server's own registry (several servers may
 /// share a process, as in the tests). Labels take only values from a fixed set: the command names
-/// mapped under api/ (anything else is "unknown"), and outcomes "ok", "aborted" or the code and
+/// mapped under api/ (anything else is "unknown"), and outcomes "ok", "aborted", "framing" (a body the client broke) or the code and
 /// reason of an error reply, never anything the client sent.
 /// </summary>
 internal sealed class CommandMetrics
@@ -52,7 +52,7 @@ internal sealed class CommandMetrics
     {
         if (!outcome.StartsWith("ERROR ", StringComparison.Ordinal))
         {
-            return outcome is "ok" or "aborted" ? outcome : "other";
+            return outcome is "ok" or "aborted" or "framing" ? outcome : "other";
         }
 
         var parts = outcome.Split(' ', 4);

@@ -7,8 +7,8 @@ namespace CoinToss.Server.Metrics;
 
 /// <summary>
 /// /metrics (Prometheus text) and /health (200 while the database answers, 503 otherwise), at the
-/// root whatever the base path of the commands. /metrics is for the operators' scraper only: it
-/// belongs on a private network, not behind the public balancer.
+/// root of the operators' own listener, never on the game's: they are for the operators' scraper
+/// and probes, on a private network, not behind the public balancer.
 /// </summary>
 internal static class OperatorEndpoints
 {
@@ -20,13 +20,15 @@ internal static class OperatorEndpoints
         return services;
     }
 
-    public static IEndpointRouteBuilder MapOperatorApi(this IEndpointRouteBuilder app)
+    /// <summary>Maps both on <paramref name="app"/>, served from the main host's <paramref name="services"/>.</summary>
+    public static IEndpointRouteBuilder MapOperatorApi(this IEndpointRouteBuilder app, IServiceProvider services)
     {
-        var services = app.ServiceProvider;
         // Registers the gauges' scrape-time callback before the first scrape.
         services.GetRequiredService<StoreGauges>();
         app.MapMetrics("/metrics", services.GetRequiredService<CollectorRegistry>());
-        app.MapGet("/health", HealthAsync);
+        var store = services.GetRequiredService<IGameStore>();
+        var options = services.GetRequiredService<IOptions<MetricsOptions>>();
+        app.MapGet("/health", (CancellationToken cancellation) => HealthAsync(store, options, cancellation));
         return app;
     }
 

@@ -11,6 +11,12 @@ public sealed class AdminOptions
     /// <summary>How long a wrong pass phrase is held before its refusal is sent; wrong passes are handled one at a time.</summary>
     public TimeSpan WrongPassDelay { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Wrong passes allowed to wait for their turn; beyond that admin commands are refused unchecked.</summary>
-    public int MaxWaitingWrongPasses { get; set; } = 16;
+    /// <summary>Wrong passes one client address, and one player, may have waiting; beyond that a wrong pass is refused at once.</summary>
+    public int MaxWaitingWrongPasses { get; set; } = 4;
+
+    /// <summary>
+    /// How long the hashes of used pass blocks are kept. A block is refused again for this long, so it
+    /// outlasts the logs a block may have been read from.
+    /// </summary>
+    public TimeSpan UsedPassBlockRetention { get; set; } = TimeSpan.FromDays(400);
 }

@@ -10,4 +10,10 @@ public sealed class ProtocolOptions
 
     /// <summary>Largest rivals range a client may ask for (entries on each side of the caller).</summary>
     public int MaxRivalsRange { get; set; } = 100;
+
+    /// <summary>Most coin entries a stored player record may hold; a save beyond it is refused.</summary>
+    public int MaxRecordCoins { get; set; } = 256;
+
+    /// <summary>Most bytes (UTF-8 JSON) a stored player record may take; a save beyond it is refused.</summary>
+    public int MaxRecordBytes { get; set; } = 64 * 1024;
 }

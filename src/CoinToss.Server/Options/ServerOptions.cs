@@ -6,5 +6,22 @@ public sealed class ServerOptions
     public const string Section = "Server";
 
     /// <summary>Folder of the keys, the admin pass phrase file and the SQLite database.</summary>
+    public const string DefaultOperatorUrls = "http://127.0.0.1:5090";
+
     public string DataDirectory { get; set; } = "";
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front of the server (comma-separated): from them alone the
+    /// client address is taken from X-Forwarded-For. Empty: the header is ignored.
+    /// </summary>
+    public string? KnownProxies { get; set; }
+
+    /// <summary>Where /metrics and /health are served (never on the game's listener); empty serves them nowhere.</summary>
+    public string OperatorUrls { get; set; } = DefaultOperatorUrls;
+
+    /// <summary>Most TCP connections held at once (Kestrel's MaxConcurrentConnections); 0 derives it from the open-files limit.</summary>
+    public long MaxConnections { get; set; }
+
+    /// <summary>Most upgraded connections held at once (Kestrel's MaxConcurrentUpgradedConnections); 0 means as many as MaxConnections.</summary>
+    public long MaxUpgradedConnections { get; set; }
 }

@@ -7,4 +7,13 @@ public sealed class SessionLifetimeOptions
 
     /// <summary>A session that has not been used for this long has ended.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How often sessions idle beyond <see cref="IdleTimeout"/> are deleted; zero or less never.</summary>
+    public TimeSpan SweepInterval { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>New guests (Connect with "i" = "0") one client address may create at once; 0 turns the limit off.</summary>
+    public int GuestBurstPerAddress { get; set; } = 120;
+
+    /// <summary>How fast an address's allowance of new guests refills, per minute; 0 turns the limit off.</summary>
+    public int GuestsPerAddressPerMinute { get; set; } = 60;
 }

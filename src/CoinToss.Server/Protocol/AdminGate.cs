@@ -7,9 +7,11 @@ using Microsoft.Extensions.Options;
 namespace CoinToss.Server.Protocol;
 
 /// <summary>
-/// Checks the administrator pass phrase in constant time. A wrong pass is logged (never the pass)
-/// and answered only after a delay, one wrong pass at a time, so guessing runs at most one try per
-/// delay for the whole server.
+/// Checks the administrator pass phrase in constant time. The right pass is answered at once,
+/// whatever else is waiting. A wrong pass is logged (never the pass) and answered only after a
+/// delay, one wrong pass at a time for the whole server, so guessing runs at most one try per delay;
+/// each client address and each player may have only a few wrong passes waiting, so one guest's
+/// flood is refused at once instead of growing the queue.
 /// </summary>
 internal sealed partial class AdminGate : IDisposable
 {
@@ -18,7 +20,9 @@ internal sealed partial class AdminGate : IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger<AdminGate> _logger;
     private readonly SemaphoreSlim _wrongPasses = new(1, 1);
-    private int _waiting;
+    private readonly Lock _countsGate = new();
+    private readonly Dictionary<long, int> _waitingByPlayer = [];
+    private readonly Dictionary<string, int> _waitingByAddress = new(StringComparer.Ordinal);
 
     public AdminGate(AdminPassPhrase passPhrase, IOptions<AdminOptions> options, TimeProvider time, ILogger<AdminGate> logger)
     {
@@ -28,25 +32,33 @@ internal sealed partial class AdminGate : IDisposable
         _logger = logger;
     }
 
-    /// <summary>Wrong passes being delayed or queued for their delay.</summary>
-    internal int WaitingWrongPasses => Volatile.Read(ref _waiting);
-
-    public async ValueTask RequireAsync(string offered, string command, long playerId)
+    /// <summary>Wrong passes being delayed or queued for their delay, over every player.</summary>
+    internal int WaitingWrongPasses
     {
-        if (Volatile.Read(ref _waiting) >= _options.MaxWaitingWrongPasses)
+        get
         {
-            LogFlood(_logger, command, playerId);
-            throw new ApiException(ErrorCode.TooManyRequests, "TooManyAttempts");
+            lock (_countsGate)
+            {
+                return _waitingByPlayer.Values.Sum();
+            }
         }
+    }
 
+    public async ValueTask RequireAsync(string offered, string command, long playerId, string clientAddress)
+    {
         var offeredHash = SHA256.HashData(Encoding.UTF8.GetBytes(offered));
         if (CryptographicOperations.FixedTimeEquals(offeredHash, _expectedHash))
         {
             return;
         }
 
+        if (!TryQueue(playerId, clientAddress))
+        {
+            LogFlood(_logger, command, playerId);
+            throw new ApiException(ErrorCode.TooManyRequests, "TooManyAttempts");
+        }
+
         LogWrongPass(_logger, command, playerId);
-        Interlocked.Increment(ref _waiting);
         try
         {
             await _wrongPasses.WaitAsync().ConfigureAwait(false);
@@ -61,18 +73,63 @@ internal sealed partial class AdminGate : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _waiting);
+            Dequeue(playerId, clientAddress);
         }
 
         throw new ApiException(ErrorCode.Forbidden, "AdminPassRefused");
     }
 
+    private bool TryQueue(long playerId, string clientAddress)
+    {
+        lock (_countsGate)
+        {
+            var byPlayer = _waitingByPlayer.GetValueOrDefault(playerId);
+            var byAddress = _waitingByAddress.GetValueOrDefault(clientAddress);
+            if (byPlayer >= _options.MaxWaitingWrongPasses || byAddress >= _options.MaxWaitingWrongPasses)
+            {
+                return false;
+            }
+
+            _waitingByPlayer[playerId] = byPlayer + 1;
+            _waitingByAddress[clientAddress] = byAddress + 1;
+            return true;
+        }
+    }
+
+    private void Dequeue(long playerId, string clientAddress)
+    {
+        lock (_countsGate)
+        {
+            Decrement(_waitingByPlayer, playerId);
+            Decrement(_waitingByAddress, clientAddress);
+        }
+    }
+
+    private static void Decrement<TKey>(Dictionary<TKey, int> counts, TKey key)
+        where TKey : notnull
+    {
+        // Entries go when they reach zero, so the tables hold only those with passes waiting.
+        if (counts[key] <= 1)
+        {
+            counts.Remove(key);
+        }
+        else
+        {
+            counts[key]--;
+        }
+    }
+
+    public void ReportReplay(string command, long playerId) => LogReplay(_logger, command, playerId);
+
     public void Dispose() => _wrongPasses.Dispose();
+
+    [LoggerMessage(EventId = 12, Level = LogLevel.Warning, Message = "Admin command {Command} refused: its pass block was used before (player={PlayerId})")]
+    private static partial void LogReplay(ILogger logger, string command, long playerId);
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Warning, Message = "Wrong admin pass phrase for {Command} from player={PlayerId}")]
     private static partial void LogWrongPass(ILogger logger, string command, long playerId);
 
-    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "Admin command {Command} refused unchecked: too many wrong passes waiting (player={PlayerId})")]
+    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "Admin command {Command} refused: too many wrong passes waiting from its player or address (player={PlayerId})")]
     private static partial void LogFlood(ILogger logger, string command, long playerId);
 }
 

@@ -6,9 +6,12 @@ namespace CoinToss.Server.Protocol;
 /// <summary>What a command handler gets: the form, the caller's session (null for Connect) and the services.</summary>
 internal sealed class CommandContext
 {
-    public CommandContext(CommandForm form, SessionInfo? session, CommandServices services)
+    private readonly System.Net.IPAddress? _clientAddress;
+
+    public CommandContext(CommandForm form, SessionInfo? session, CommandServices services, System.Net.IPAddress? clientAddress)
     {
         Form = form;
+        _clientAddress = clientAddress;
         SessionOrNull = session;
         Services = services;
     }
@@ -20,6 +23,11 @@ internal sealed class CommandContext
     public SessionInfo Session => SessionOrNull ?? throw ApiException.LostConnection();
 
     public CommandServices Services { get; }
+
+    /// <summary>The client's IP address (the forwarded one when a trusted proxy passed the request on).</summary>
+    public string ClientAddress => _clientAddress?.ToString() ?? "";
+
+    public System.Net.IPAddress? ClientIp => _clientAddress;
 
     public IGameStore Store => Services.Store;
 

@@ -36,7 +36,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 playerId = session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            var context = new CommandContext(form, session, services);
+            var context = new CommandContext(form, session, services, http.Connection.RemoteIpAddress);
             reply = await handler(context).ConfigureAwait(false);
             playerId = context.LoggedPlayerId ?? playerId;
             outcome = "ok";
@@ -50,6 +50,18 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 // The unread rest of the body would be drained against Kestrel's limit and cut the reply.
                 http.Response.Headers.Connection = "close";
             }
+        }
+        catch (BadHttpRequestException framing)
+        {
+            // A broken chunk or a body slower than Kestrel's minimum rate: the client's fault, not the server's.
+            // The body stream is unusable after it, so the connection ends with this reply.
+            reply = "ERROR 400 BadForm";
+            var framingAfter = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LogFraming(logger, command, framing.StatusCode, framingAfter);
+            metrics.Record(command, "framing", framingAfter / 1000);
+            http.Response.Headers.Connection = "close";
+            await TryAnswerAsync(http, reply).ConfigureAwait(false);
+            return;
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -75,6 +87,11 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LogRequest(logger, command, outcome, playerId, elapsed);
         metrics.Record(command, outcome, elapsed / 1000);
+        await AnswerAsync(http, reply).ConfigureAwait(false);
+    }
+
+    private static async Task AnswerAsync(HttpContext http, string reply)
+    {
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "text/plain; charset=utf-8";
         await http.Response.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
@@ -83,6 +100,18 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
 
     /// <summary>The database connection failed under the command: the client sends it again.</summary>
     public const string StoreUnavailableReply = "ERROR 503 TryAgain";
+
+    /// <summary>Answers when the connection still takes it; a client that broke its framing may be gone already.</summary>
+    private static async Task TryAnswerAsync(HttpContext http, string reply)
+    {
+        try
+        {
+            await AnswerAsync(http, reply).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException or InvalidOperationException)
+        {
+        }
+    }
 
     private async Task<SessionInfo> FindSessionAsync(string? token)
     {
@@ -112,8 +141,11 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Command} {Outcome} player={PlayerId} {ElapsedMs:0.0}ms")]
     private static partial void LogRequest(ILogger logger, string command, string outcome, string playerId, double elapsedMs);
 
-    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "{Command} answered as retryable: {Reason}")]
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "{Command} answered as retryable: {Reason}")]
     private static partial void LogStoreUnavailable(ILogger logger, string command, string reason);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Debug, Message = "{Command} refused: the client broke the body's framing or its minimum data rate (HTTP {Status}) {ElapsedMs:0.0}ms")]
+    private static partial void LogFraming(ILogger logger, string command, int status, double elapsedMs);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Command} failed: {Type} {Message}")]
     private static partial void LogFailure(ILogger logger, string command, string type, string message);

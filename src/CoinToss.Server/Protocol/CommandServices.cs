@@ -1,5 +1,6 @@
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Options;
+using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 using Microsoft.Extensions.Options;
 
@@ -10,6 +11,7 @@ internal sealed class CommandServices(
     IGameStore store,
     PayloadCipher cipher,
     AdminGate admin,
+    GuestLimiter guests,
     TimeProvider time,
     IOptions<ProtocolOptions> protocol,
     IOptions<GamesOptions> games,
@@ -21,9 +23,13 @@ internal sealed class CommandServices(
 
     public AdminGate Admin { get; } = admin;
 
+    public GuestLimiter Guests { get; } = guests;
+
     public TimeProvider Time { get; } = time;
 
     public ProtocolOptions Protocol { get; } = protocol.Value;
+
+    public PlayerRecordCap RecordCap { get; } = new(protocol.Value.MaxRecordCoins, protocol.Value.MaxRecordBytes);
 
     public GamesOptions Games { get; } = games.Value;
 

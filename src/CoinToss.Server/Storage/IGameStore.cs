@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -19,7 +20,11 @@ internal interface IGameStore : IAsyncDisposable
 
     Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs);
 
-    Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset);
+    /// <summary>Deletes the sessions last used before <paramref name="idleBeforeMs"/>, in short batches; returns how many.</summary>
+    Task<int> DeleteIdleSessionsAsync(long idleBeforeMs);
+
+    /// <summary>Stores the record (whole, or merged into the stored one); beyond the cap it is refused and nothing is written.</summary>
+    Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap);
 
     Task<PlayerStateRecord?> LoadPlayerStateAsync(long playerId);
 
@@ -46,6 +51,12 @@ internal interface IGameStore : IAsyncDisposable
     Task<bool> EndGameAsync(long playerId, string gsn, long gameId, long nowMs);
 
     Task<long> InsertTestGameAsync(TestGame game, long nowMs);
+
+    /// <summary>Records an admin pass block (the hash of its ciphertext) as used; false when it was used before.</summary>
+    Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs);
+
+    /// <summary>Forgets pass blocks used before <paramref name="usedBeforeMs"/>; returns how many.</summary>
+    Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs);
 
     /// <summary>A trivial read: whether the database answers at all.</summary>
     Task PingAsync();

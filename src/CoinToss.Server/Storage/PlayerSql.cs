@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -46,6 +47,19 @@ internal static class PlayerSql
             "UPDATE sessions SET last_seen_ms = @now WHERE token_hash = @h AND last_seen_ms < @now",
             ("@now", nowMs), ("@h", sessionTokenHash)).ConfigureAwait(false);
 
+    /// <summary>Sessions one sweep unit deletes at most.</summary>
+    public const int SweepBatch = 500;
+
+    /// <summary>
+    /// The outer condition on last use is checked again on each row it deletes, so a session that a
+    /// Connect renewed meanwhile (PostgreSQL, another node) stays.
+    /// </summary>
+    public static ValueTask<int> DeleteIdleSessionsAsync(SqlSession s, long idleBeforeMs, int batch) =>
+        s.ExecuteAsync(
+            "DELETE FROM sessions WHERE last_seen_ms < @before AND player_id IN " +
+            "(SELECT player_id FROM sessions WHERE last_seen_ms < @before LIMIT @batch)",
+            ("@before", idleBeforeMs), ("@batch", (long)batch));
+
     public static async ValueTask<string?> LoadStateJsonAsync(SqlSession s, long playerId, bool forUpdate)
     {
         var rows = await s.QueryAsync(
@@ -55,7 +69,7 @@ internal static class PlayerSql
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public static async ValueTask SaveStateAsync(SqlSession s, long playerId, PlayerStateRecord state, bool reset)
+    public static async ValueTask SaveStateAsync(SqlSession s, long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap)
     {
         var stored = state;
         if (!reset)
@@ -67,9 +81,10 @@ internal static class PlayerSql
             }
         }
 
+        var storedJson = WireJson.Write(stored, WireJson.Types.PlayerStateRecord);
+        cap.Check(stored, storedJson);
         await s.ExecuteAsync(
-            "UPDATE players SET state_json = @j WHERE id = @id",
-            ("@j", WireJson.Write(stored, WireJson.Types.PlayerStateRecord)), ("@id", playerId)).ConfigureAwait(false);
+            "UPDATE players SET state_json = @j WHERE id = @id", ("@j", storedJson), ("@id", playerId)).ConfigureAwait(false);
     }
 
     private static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>

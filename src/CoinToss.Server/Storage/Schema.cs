@@ -40,6 +40,8 @@ internal static class Schema
             $"CREATE TABLE IF NOT EXISTS game_players (game_id {integer} NOT NULL REFERENCES games (id), seat {integer} NOT NULL, " +
             $"player_id {integer} NOT NULL REFERENCES players (id), PRIMARY KEY (game_id, seat), UNIQUE (game_id, player_id))",
             "CREATE INDEX IF NOT EXISTS game_players_player ON game_players (player_id, game_id)",
+            // SHA-256 of the ciphertext of every admin pass block accepted: each block opens one command only.
+            $"CREATE TABLE IF NOT EXISTS used_pass_blocks (hash {blob} PRIMARY KEY, used_ms {integer} NOT NULL)",
             "INSERT INTO meta (key, value) VALUES ('schema_version', '" + Version.ToString(System.Globalization.CultureInfo.InvariantCulture) +
             "') ON CONFLICT (key) DO NOTHING",
         ];

@@ -1,3 +1,4 @@
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 
 namespace CoinToss.Server.Storage;
@@ -28,10 +29,25 @@ internal abstract class SqlGameStore : IGameStore
             return true;
         });
 
-    public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset) =>
+    public async Task<int> DeleteIdleSessionsAsync(long idleBeforeMs)
+    {
+        // Short units: the SQLite writer and the PostgreSQL row locks are never held for a long delete.
+        var total = 0;
+        while (true)
+        {
+            var deleted = await WriteAsync(s => PlayerSql.DeleteIdleSessionsAsync(s, idleBeforeMs, PlayerSql.SweepBatch)).ConfigureAwait(false);
+            total += deleted;
+            if (deleted < PlayerSql.SweepBatch)
+            {
+                return total;
+            }
+        }
+    }
+
+    public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap) =>
         WriteAsync(async s =>
         {
-            await PlayerSql.SaveStateAsync(s, playerId, state, reset).ConfigureAwait(false);
+            await PlayerSql.SaveStateAsync(s, playerId, state, reset, cap).ConfigureAwait(false);
             return true;
         });
 
@@ -99,6 +115,12 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
         WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
+
+    public Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs) =>
+        WriteAsync(s => AdminSql.UsePassBlockAsync(s, blockHash, nowMs));
+
+    public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
+        WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));
 
     public Task PingAsync() => ReadAsync(s => s.ScalarAsync("SELECT 1"));
 

@@ -31,6 +31,11 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Every line the node wrote that is still kept (the last 200).</summary>
+    public IReadOnlyList<string> Output => _output.ToArray();
+
     /// <summary>The last lines the node wrote, for a failure message.</summary>
     public string Tail => string.Join("\n", _output.TakeLast(30));
 
@@ -44,22 +49,37 @@ public sealed class ServerProcess : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    /// <summary>Starts a node and waits until it answers a command.</summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string> settings, int? port = null)
+    /// <summary>
+    /// Starts a node and waits until it answers a command; with <paramref name="descriptorLimit"/> it runs
+    /// under that soft and hard limit of open files (as a shell's ulimit sets them).
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(
+        string dataDirectory, IReadOnlyDictionary<string, string> settings, int? port = null, (int Soft, int Hard)? descriptorLimit = null)
     {
         Assert.True(File.Exists(ServerAssembly), $"server not built at {ServerAssembly}");
         var chosen = port ?? FreePort();
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (descriptorLimit is var (soft, hard))
+        {
+            // exec: the pid is the server's own, so killing it leaves no shell behind.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -Sn {soft} && ulimit -Hn {hard} && exec dotnet \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
+
         start.ArgumentList.Add(ServerAssembly);
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{chosen}");
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(dataDirectory);
+        // Several nodes on one machine: each operator listener on a port of its own.
+        start.ArgumentList.Add("--Server:OperatorUrls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
         start.ArgumentList.Add("--Logging:LogLevel:Default");
         start.ArgumentList.Add("Warning");
         foreach (var (key, value) in settings)

@@ -14,11 +14,11 @@ public sealed class HealthTests
     public async Task Health_answers_ok_at_the_root_also_below_a_base_path(string provider)
     {
         await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Server:PathBase"] = "/game" });
-        using var response = await server.Http.GetAsync(new Uri(server.Backend.BaseUrl, "/health"));
+        using var response = await server.Http.GetAsync(new Uri(server.Backend.OperatorUrl!, "/health"));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
-        using var metrics = await server.Http.GetAsync(new Uri(server.Backend.BaseUrl, "/metrics"));
+        using var metrics = await server.Http.GetAsync(new Uri(server.Backend.OperatorUrl!, "/metrics"));
         Assert.Equal(HttpStatusCode.OK, metrics.StatusCode);
     }
 
@@ -54,7 +54,7 @@ public sealed class HealthTests
         options.Settings["Metrics:HealthTimeout"] = "00:00:03";
         await using var backend = await EmbeddedBackend.StartAsync(options);
         using var http = new HttpClient();
-        var health = new Uri(backend.BaseUrl, "/health");
+        var health = new Uri(backend.OperatorUrl!, "/health");
 
         var before = await http.GetAsync(health);
         proxy.Cut();

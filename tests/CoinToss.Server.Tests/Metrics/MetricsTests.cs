@@ -2,7 +2,7 @@ using CoinToss.Server.Tests.Support;
 
 namespace CoinToss.Server.Tests.Metrics;
 
-/// <summary>What an operator's scraper and a load balancer see: /metrics and /health at the root.</summary>
+/// <summary>What an operator's scraper and a load balancer see: /metrics and /health on the operator listener.</summary>
 public sealed class MetricsTests
 {
     private static readonly Dictionary<string, string?> CountEveryScrape = new() { ["Metrics:StoreCountsMaxAge"] = "00:00:00" };
@@ -20,7 +20,7 @@ public sealed class MetricsTests
         Assert.Equal("ERROR 599 LostConnection", await stranger.CommandAsync("Load", ""));
         Assert.Equal("ERROR 400 BadVariables", await player.CommandAsync("Save", "7", """{"language":"English","coinFlip_states":null}"""));
 
-        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
         Assert.Equal(2, scrape.Value("cointoss_requests_total", "command=\"Connect\",outcome=\"ok\""));
         Assert.Equal(1, scrape.Value("cointoss_requests_total", "command=\"Save\",outcome=\"ok\""));
@@ -47,7 +47,7 @@ public sealed class MetricsTests
         Assert.StartsWith("ERROR 400 DuplicateField", await player.PostAsync("Load", [new("t", player.SessionToken), new("v", "1"), new("v", "2")]), StringComparison.Ordinal);
         Assert.Equal("ERROR 400 CommandMismatch", await player.PostAsync("Load", [new("t", player.SessionToken), new("c", "Evil" + player.SessionToken)]));
 
-        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var scrape = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
         Assert.Equal(invented.Length, scrape.Value("cointoss_requests_total", "command=\"unknown\",outcome=\"404 UnknownCommand\""));
         Assert.Equal(1, scrape.Value("cointoss_requests_total", "command=\"Load\",outcome=\"400 DuplicateField\""));
@@ -79,9 +79,9 @@ public sealed class MetricsTests
         // A fresh Connect of a known player replaces its session rather than adding one.
         Assert.StartsWith("ok|", await first.ConnectAsync(), StringComparison.Ordinal);
 
-        var before = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var before = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
         server.Time.Advance(TimeSpan.FromHours(2) + TimeSpan.FromMinutes(1));
-        var after = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var after = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
         Assert.Equal(3, before.Value("cointoss_open_sessions"));
         Assert.Equal(2, before.Value("cointoss_open_games"));
@@ -95,12 +95,12 @@ public sealed class MetricsTests
     {
         await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Metrics:StoreCountsMaxAge"] = "00:05:00" });
         await server.GuestAsync();
-        var first = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var first = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
         await server.GuestAsync();
-        var cached = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var cached = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
         server.Time.Advance(TimeSpan.FromMinutes(6));
         await server.GuestAsync();
-        var recounted = await Scrape.TakeAsync(server.Http, server.Backend.BaseUrl);
+        var recounted = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
         Assert.Equal(1, first.Value("cointoss_open_sessions"));
         Assert.Equal(1, cached.Value("cointoss_open_sessions"));

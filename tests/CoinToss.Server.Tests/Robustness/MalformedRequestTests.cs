@@ -93,7 +93,7 @@ public sealed partial class MalformedRequestTests(ServerFixture fixture) : IClas
         var game = WireClient.Json(await client.CommandAsync("GamesLoad", $"{gsn},1"))["game_data"]!.AsArray();
         Assert.Equal(gameId, (long)game.Single()!["id"]!);
         Assert.Equal(0, (int)game.Single()!["status"]!);
-        Assert.Equal("ok", await server.Http.GetStringAsync(new Uri(server.Backend.BaseUrl, "../health")));
+        Assert.Equal("ok", await server.Http.GetStringAsync(new Uri(server.Backend.OperatorUrl!, "/health")));
     }
 
     [SkippableTheory]

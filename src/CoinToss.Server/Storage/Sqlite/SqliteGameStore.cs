@@ -14,6 +14,8 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private readonly string _connectionString;
     private readonly int _batchSize;
     private readonly ILogger _logger;
+    private readonly long _walSizeLimit;
+    private readonly string _databaseFile;
     private readonly ConcurrentBag<SqlSession> _readers = [];
 
     // Reads run synchronously on the caller's thread, so more of them at once than cores only adds connections.
@@ -22,7 +24,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private SqliteWriter? _writer;
     private Task? _checkpointer;
 
-    public SqliteGameStore(string connectionString, int batchSize, ILogger logger)
+    public SqliteGameStore(string connectionString, int batchSize, long walSizeLimit, ILogger logger)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
@@ -31,8 +33,10 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         };
         _connectionString = builder.ToString();
         _batchSize = batchSize;
+        _walSizeLimit = walSizeLimit;
         _logger = logger;
         var file = builder.DataSource;
+        _databaseFile = string.IsNullOrEmpty(file) || file.StartsWith(':') ? "" : Path.GetFullPath(file);
         if (!string.IsNullOrEmpty(file) && !file.StartsWith(':'))
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -40,6 +44,8 @@ internal sealed partial class SqliteGameStore : SqlGameStore
             {
                 Directory.CreateDirectory(folder);
             }
+
+            DatabaseFiles.Protect(Path.GetFullPath(file));
         }
     }
 
@@ -50,35 +56,10 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         // Commits only append to the WAL; copying it back into the database happens beside them.
         await writer.ExecuteAsync("PRAGMA wal_autocheckpoint = 0").ConfigureAwait(false);
         _writer = new SqliteWriter(writer, _batchSize, _logger);
-        var checkpoints = await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false);
-        _checkpointer = Task.Run(() => CheckpointLoopAsync(checkpoints, _stopping.Token), CancellationToken.None);
-    }
-
-    /// <summary>
-    /// A passive checkpoint every half second on a connection of its own: it never blocks the writer
-    /// or the readers, and keeps the WAL short.
-    /// </summary>
-    private async Task CheckpointLoopAsync(SqlSession session, CancellationToken stopping)
-    {
-        await using (session.ConfigureAwait(false))
-        {
-            while (!stopping.IsCancellationRequested)
-            {
-                try
-                {
-                    await Task.Delay(TimeSpan.FromMilliseconds(500), stopping).ConfigureAwait(false);
-                    await session.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    break;
-                }
-                catch (SqliteException error)
-                {
-                    LogCheckpointFailed(_logger, error.SqliteErrorCode, error.Message);
-                }
-            }
-        }
+        var checkpoints = new WalCheckpointer(
+            await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _databaseFile, _walSizeLimit, _logger);
+        await checkpoints.InitializeAsync().ConfigureAwait(false);
+        _checkpointer = Task.Run(() => checkpoints.RunAsync(_stopping.Token), CancellationToken.None);
     }
 
     public override async ValueTask DisposeAsync()
@@ -186,6 +167,4 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         return session;
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "SQLite checkpoint failed: {Code} {Message}")]
-    private static partial void LogCheckpointFailed(ILogger logger, int code, string message);
 }

@@ -1,0 +1,103 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace CoinToss.Server.Storage.Sqlite;
+
+/// <summary>
+/// Keeps the WAL short on a connection of its own. Every half second a passive checkpoint copies
+/// what it can without blocking anyone. A passive checkpoint never moves the WAL back to its start
+/// while readers keep snapshots, so under steady load the file would grow without end: once it
+/// passes the size limit a restarting checkpoint sends the next commit back to the file's start,
+/// and when writes have paused a truncating one empties it. Both hold new writers back while they
+/// wait for readers to leave old snapshots, so their wait is short; if readers do not allow it, the
+/// next round tries again.
+/// </summary>
+internal sealed partial class WalCheckpointer
+{
+    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long a truncating checkpoint may hold writers back waiting for readers.</summary>
+    private const int TruncateWaitMs = 50;
+
+    private readonly SqlSession _session;
+    private readonly string _walFile;
+    private readonly long _sizeLimit;
+    private readonly ILogger _logger;
+
+    public WalCheckpointer(SqlSession session, string databaseFile, long sizeLimit, ILogger logger)
+    {
+        _session = session;
+        _walFile = databaseFile + "-wal";
+        _sizeLimit = sizeLimit;
+        _logger = logger;
+    }
+
+    /// <summary>Sets the connection up: the WAL file is also cut back to the limit whenever SQLite resets it.</summary>
+    public async Task InitializeAsync()
+    {
+        await _session.ExecuteAsync("PRAGMA journal_size_limit = " + _sizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        await _session.ExecuteAsync("PRAGMA busy_timeout = " + TruncateWaitMs.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        await using (_session.ConfigureAwait(false))
+        {
+            long lastLogFrames = -1;
+            while (!stopping.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(Interval, stopping).ConfigureAwait(false);
+                    var (_, logFrames, copied) = await CheckpointAsync("PASSIVE").ConfigureAwait(false);
+                    var idle = logFrames > 0 && logFrames == lastLogFrames && copied == logFrames;
+                    lastLogFrames = logFrames;
+                    if (idle)
+                    {
+                        await CheckpointAsync("TRUNCATE").ConfigureAwait(false);
+                        lastLogFrames = -1;
+                    }
+                    else if (WalBytes() > _sizeLimit)
+                    {
+                        // Under load the file keeps its size: the next commit writes from its start again, and
+                        // SQLite cuts it back to journal_size_limit then. Truncating it to nothing here would
+                        // make every following commit grow the file, and a growing file costs each fsync more.
+                        await CheckpointAsync("RESTART").ConfigureAwait(false);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+                catch (SqliteException error)
+                {
+                    LogCheckpointFailed(_logger, error.SqliteErrorCode, error.Message);
+                }
+            }
+        }
+    }
+
+    /// <summary>SQLite's answer: whether it was blocked, frames in the WAL, frames copied into the database.</summary>
+    private async Task<(bool Busy, long LogFrames, long Copied)> CheckpointAsync(string mode)
+    {
+        var rows = await _session.QueryAsync(
+            "PRAGMA wal_checkpoint(" + mode + ")",
+            r => (r.GetInt64(0) != 0, r.GetInt64(1), r.GetInt64(2))).ConfigureAwait(false);
+        return rows.Count == 0 ? (true, 0, 0) : rows[0];
+    }
+
+    private long WalBytes()
+    {
+        try
+        {
+            return new FileInfo(_walFile).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "SQLite checkpoint failed: {Code} {Message}")]
+    private static partial void LogCheckpointFailed(ILogger logger, int code, string message);
+}
