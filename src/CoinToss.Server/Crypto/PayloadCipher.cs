@@ -33,12 +33,12 @@ internal sealed class PayloadCipher : IDisposable
     {
         if ((uint)keyIndex >= KeyRing.Count)
         {
-            throw new ApiException(ErrorCode.BadRequest, "BadKeyIndex");
+            throw Refusal.BadKeyIndex.Raise();
         }
 
         if (payload.Length == 0)
         {
-            throw new ApiException(ErrorCode.BadRequest, "EmptyPayload");
+            throw Refusal.EmptyPayload.Raise();
         }
 
         var rsa = Rsa(keyIndex);
@@ -62,7 +62,7 @@ internal sealed class PayloadCipher : IDisposable
             var piece = comma < 0 ? rest : rest[..comma];
             if (!Convert.TryFromBase64Chars(piece, cipher, out var cipherLength) || cipherLength != BlockBytes)
             {
-                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+                throw Refusal.BadBase64.Raise();
             }
 
             if (!failed)
@@ -126,7 +126,7 @@ internal sealed class PayloadCipher : IDisposable
         _perThread.Dispose();
     }
 
-    private static ApiException BadPayload() => new(ErrorCode.BadRequest, "BadPayload");
+    private static ApiException BadPayload() => Refusal.BadPayload.Raise();
 
     private RSA Rsa(int keyIndex)
     {

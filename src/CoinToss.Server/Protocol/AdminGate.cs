@@ -33,7 +33,7 @@ internal sealed partial class AdminGate : IDisposable
         if (Volatile.Read(ref _waiting) >= _options.MaxWaitingWrongPasses)
         {
             LogFlood(_logger, command, playerId);
-            throw new ApiException(ErrorCode.TooManyRequests, "TooManyAttempts");
+            throw Refusal.TooManyAttempts.Raise();
         }
 
         var offeredHash = SHA256.HashData(Encoding.UTF8.GetBytes(offered));
@@ -61,7 +61,7 @@ internal sealed partial class AdminGate : IDisposable
             Interlocked.Decrement(ref _waiting);
         }
 
-        throw new ApiException(ErrorCode.Forbidden, "AdminPassRefused");
+        throw Refusal.AdminPassRefused.Raise();
     }
 
     public void Dispose() => _wrongPasses.Dispose();

@@ -26,7 +26,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
             var form = await CommandForm.ReadAsync(http.Request, services.Protocol.MaxBodyBytes, http.RequestAborted).ConfigureAwait(false);
             if (checkCommandField && form.Command is not null && !string.Equals(form.Command, command, StringComparison.Ordinal))
             {
-                throw new ApiException(ErrorCode.BadRequest, "CommandMismatch");
+                throw Refusal.CommandMismatch.Raise();
             }
 
             SessionInfo? session = null;
@@ -43,7 +43,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             reply = refused.Reply;
             outcome = reply;
-            if (refused.Code == ErrorCode.TooLarge)
+            if (refused.Refusal == Refusal.BodyTooLarge)
             {
                 // The unread rest of the body would be drained against Kestrel's limit and cut the reply.
                 http.Response.Headers.Connection = "close";
@@ -60,7 +60,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             // Type and message only: SQL and crypto messages here carry no parameters or keys.
             LogFailure(logger, command, error.GetType().Name, error.Message);
-            reply = "ERROR 500 ServerError";
+            reply = Refusal.ServerError.Reply();
             outcome = reply;
         }
 
