@@ -15,6 +15,12 @@ public static class Providers
 
     public static TheoryData<string> All => new() { Sqlite, Postgres };
 
+    /// <summary>Every case of a table on every provider: each row gets the provider as its first argument.</summary>
+    public static IEnumerable<object[]> OnEach(params object[][] cases) =>
+        from provider in new[] { Sqlite, Postgres }
+        from row in cases
+        select row.Prepend(provider).ToArray();
+
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable);
 
     /// <summary>

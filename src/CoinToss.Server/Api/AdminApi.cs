@@ -72,7 +72,7 @@ internal static class AdminApi
         if (!await context.Store.UsePassBlockAsync(block, context.NowMs).ConfigureAwait(false))
         {
             context.Services.Admin.ReportReplay(command, context.Session.PlayerId);
-            throw new ApiException(ErrorCode.Forbidden, "AdminPassReused");
+            throw Refusal.AdminPassReused.Raise();
         }
     }
 }

@@ -19,7 +19,7 @@ internal static class ConnectionApi
         var offered = context.Form.PlayerToken;
         if (string.IsNullOrEmpty(offered))
         {
-            throw new ApiException(ErrorCode.BadRequest, "MissingField i");
+            throw Refusal.MissingField.Raise("i");
         }
 
         var sessionToken = Tokens.New();
@@ -36,12 +36,12 @@ internal static class ConnectionApi
         {
             if (offered.Length > 128)
             {
-                throw new ApiException(ErrorCode.Forbidden, "UnknownPlayer");
+                throw Refusal.UnknownPlayer.Raise();
             }
 
             playerToken = offered;
             player = await context.Store.ConnectAsync(Tokens.Hash(offered), session).ConfigureAwait(false)
-                ?? throw new ApiException(ErrorCode.Forbidden, "UnknownPlayer");
+                ?? throw Refusal.UnknownPlayer.Raise();
         }
 
         context.LoggedPlayerId = player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -25,7 +25,7 @@ internal static class GamesApi
         // The board game the server judges is for two.
         if (Variables.Int(fields[2]) != 2)
         {
-            throw new ApiException(ErrorCode.BadRequest, "UnsupportedMaxPlayers");
+            throw Refusal.UnsupportedMaxPlayers.Raise();
         }
 
         var player = context.Session.PlayerId;
@@ -72,7 +72,7 @@ internal static class GamesApi
         var gameId = Variables.Id(fields[1]);
         var player = context.Session.PlayerId;
         var game = await context.Store.LoadGameAsync(player, gsn, gameId).ConfigureAwait(false)
-            ?? throw new ApiException(ErrorCode.NotFound, "GameNotFound");
+            ?? throw Refusal.GameNotFound.Raise();
         return WireMapping.GameJson(game, player);
     }
 

@@ -27,7 +27,7 @@ internal static class LevelsApi
         // Ids below 1 mean "accepted" in the reply, so they cannot name a level.
         if (level.Id < 1)
         {
-            throw new ApiException(ErrorCode.BadRequest, "BadLevelId");
+            throw Refusal.BadLevelId.Raise();
         }
 
         var stateJson = level.State is null ? null : WireJson.Write(level.State, WireJson.Types.LevelStateRecord);

@@ -31,7 +31,7 @@ internal static class PlayerApi
     internal static async ValueTask<string> LoadAsync(CommandContext context)
     {
         var state = await context.Store.LoadPlayerStateAsync(context.Session.PlayerId).ConfigureAwait(false)
-            ?? throw new ApiException(ErrorCode.NotFound, "NoPlayerState");
+            ?? throw Refusal.NoPlayerState.Raise();
         return WireJson.Write(state, WireJson.Types.PlayerStateRecord);
     }
 }

@@ -36,12 +36,12 @@ internal sealed class PayloadCipher : IDisposable
     {
         if ((uint)keyIndex >= KeyRing.Count)
         {
-            throw new ApiException(ErrorCode.BadRequest, "BadKeyIndex");
+            throw Refusal.BadKeyIndex.Raise();
         }
 
         if (payload.Length == 0)
         {
-            throw new ApiException(ErrorCode.BadRequest, "EmptyPayload");
+            throw Refusal.EmptyPayload.Raise();
         }
 
         var blockCount = CountBlocks(payload);
@@ -57,7 +57,7 @@ internal sealed class PayloadCipher : IDisposable
             var piece = comma < 0 ? rest : rest[..comma];
             if (!Convert.TryFromBase64Chars(piece, cipher, out var cipherLength) || cipherLength != BlockBytes)
             {
-                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+                throw Refusal.BadBase64.Raise();
             }
 
             if (!failed)
@@ -121,7 +121,7 @@ internal sealed class PayloadCipher : IDisposable
             var pieceLength = comma < 0 ? payload.Length : comma;
             if (pieceLength < MinBase64PerBlock)
             {
-                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+                throw Refusal.BadBase64.Raise();
             }
 
             count++;
@@ -146,7 +146,7 @@ internal sealed class PayloadCipher : IDisposable
         {
             if (!Convert.TryFromBase64Chars(payload.AsSpan(range), cipher, out var length))
             {
-                throw new ApiException(ErrorCode.BadRequest, "BadBase64");
+                throw Refusal.BadBase64.Raise();
             }
 
             hash.AppendData(cipher[..length]);
@@ -168,7 +168,7 @@ internal sealed class PayloadCipher : IDisposable
         _perThread.Dispose();
     }
 
-    private static ApiException BadPayload() => new(ErrorCode.BadRequest, "BadPayload");
+    private static ApiException BadPayload() => Refusal.BadPayload.Raise();
 
     private RSA Rsa(int keyIndex)
     {

@@ -117,7 +117,7 @@ internal static class ServerHost
             .MapAdminApi();
         app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
             runner.RunAsync(
-                http, "unknown", needsSession: false, _ => throw new ApiException(ErrorCode.NotFound, "UnknownCommand"), checkCommandField: false));
+                http, "unknown", needsSession: false, _ => throw Refusal.UnknownCommand.Raise(), checkCommandField: false));
         configureApp?.Invoke(app);
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);

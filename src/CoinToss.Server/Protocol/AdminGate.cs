@@ -55,7 +55,7 @@ internal sealed partial class AdminGate : IDisposable
         if (!TryQueue(playerId, clientAddress))
         {
             LogFlood(_logger, command, playerId);
-            throw new ApiException(ErrorCode.TooManyRequests, "TooManyAttempts");
+            throw Refusal.TooManyAttempts.Raise();
         }
 
         LogWrongPass(_logger, command, playerId);
@@ -76,7 +76,7 @@ internal sealed partial class AdminGate : IDisposable
             Dequeue(playerId, clientAddress);
         }
 
-        throw new ApiException(ErrorCode.Forbidden, "AdminPassRefused");
+        throw Refusal.AdminPassRefused.Raise();
     }
 
     private bool TryQueue(long playerId, string clientAddress)

@@ -11,27 +11,30 @@ public static class ErrorCode
     public const int UnsupportedMediaType = 415;
     public const int TooManyRequests = 429;
     public const int ServerError = 500;
+    public const int ServiceUnavailable = 503;
     public const int LostConnection = 599;
 }
 
 /// <summary>A command refused with a reply "ERROR code reason"; nothing it began is written.</summary>
 internal sealed class ApiException : Exception
 {
-    public ApiException(int code, string reason)
-        : base(reason)
+    public ApiException(Refusal refusal, string? detail = null)
+        : base(refusal.Reason)
     {
-        Code = code;
-        Reason = reason;
+        Refusal = refusal;
+        Reply = refusal.Reply(detail);
     }
 
-    public int Code { get; }
+    public Refusal Refusal { get; }
 
-    public string Reason { get; }
+    public int Code => Refusal.Code;
 
-    public string Reply => "ERROR " + Code.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Reason;
+    public string Reason => Refusal.Reason;
+
+    public string Reply { get; }
 
     /// <summary>The exact text the client takes as a lost session.</summary>
-    public static ApiException LostConnection() => new(ErrorCode.LostConnection, "LostConnection");
+    public static ApiException LostConnection() => new(Refusal.LostConnection);
 
-    public static ApiException BadVariables() => new(ErrorCode.BadRequest, "BadVariables");
+    public static ApiException BadVariables() => new(Refusal.BadVariables);
 }

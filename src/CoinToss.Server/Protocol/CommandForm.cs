@@ -22,9 +22,9 @@ internal sealed class CommandForm
 
     public string? Variables { get; private set; }
 
-    public string RequireVariables() => Variables ?? throw new ApiException(ErrorCode.BadRequest, "MissingField v");
+    public string RequireVariables() => Variables ?? throw Refusal.MissingField.Raise("v");
 
-    public string RequirePayload() => Payload ?? throw new ApiException(ErrorCode.BadRequest, "MissingField d");
+    public string RequirePayload() => Payload ?? throw Refusal.MissingField.Raise("d");
 
     public static async Task<CommandForm> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
@@ -32,12 +32,12 @@ internal sealed class CommandForm
         if (!string.IsNullOrEmpty(contentType) &&
             !contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
         {
-            throw new ApiException(ErrorCode.UnsupportedMediaType, "FormExpected");
+            throw Refusal.FormExpected.Raise();
         }
 
         if (request.ContentLength > maxBytes)
         {
-            throw new ApiException(ErrorCode.TooLarge, "BodyTooLarge");
+            throw Refusal.BodyTooLarge.Raise();
         }
 
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(maxBytes, (int?)request.ContentLength ?? 4096) + 1);
@@ -50,7 +50,7 @@ internal sealed class CommandForm
                 {
                     if (buffer.Length > maxBytes)
                     {
-                        throw new ApiException(ErrorCode.TooLarge, "BodyTooLarge");
+                        throw Refusal.BodyTooLarge.Raise();
                     }
 
                     var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
@@ -67,7 +67,7 @@ internal sealed class CommandForm
                 catch (BadHttpRequestException tooLarge) when (tooLarge.StatusCode == StatusCodes.Status413PayloadTooLarge)
                 {
                     // Kestrel counts every chunk it has taken off the wire, so its backstop can trip before our own count does.
-                    throw new ApiException(ErrorCode.TooLarge, "BodyTooLarge");
+                    throw Refusal.BodyTooLarge.Raise();
                 }
 
                 if (read == 0)
@@ -78,7 +78,7 @@ internal sealed class CommandForm
                 length += read;
                 if (length > maxBytes)
                 {
-                    throw new ApiException(ErrorCode.TooLarge, "BodyTooLarge");
+                    throw Refusal.BodyTooLarge.Raise();
                 }
             }
 
@@ -99,7 +99,7 @@ internal sealed class CommandForm
         }
         catch (DecoderFallbackException)
         {
-            throw new ApiException(ErrorCode.BadRequest, "BadForm");
+            throw Refusal.BadForm.Raise();
         }
 
         var form = new CommandForm();
@@ -123,7 +123,7 @@ internal sealed class CommandForm
 
             if ((seen & (1 << index)) != 0)
             {
-                throw new ApiException(ErrorCode.BadRequest, "DuplicateField " + name);
+                throw Refusal.DuplicateField.Raise(name);
             }
 
             seen |= 1 << index;

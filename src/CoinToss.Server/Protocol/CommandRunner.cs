@@ -26,7 +26,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
             var form = await CommandForm.ReadAsync(http.Request, services.Protocol.MaxBodyBytes, http.RequestAborted).ConfigureAwait(false);
             if (checkCommandField && form.Command is not null && !string.Equals(form.Command, command, StringComparison.Ordinal))
             {
-                throw new ApiException(ErrorCode.BadRequest, "CommandMismatch");
+                throw Refusal.CommandMismatch.Raise();
             }
 
             SessionInfo? session = null;
@@ -45,7 +45,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             reply = refused.Reply;
             outcome = reply;
-            if (refused.Code == ErrorCode.TooLarge)
+            if (refused.Refusal == Refusal.BodyTooLarge)
             {
                 // The unread rest of the body would be drained against Kestrel's limit and cut the reply.
                 http.Response.Headers.Connection = "close";
@@ -55,7 +55,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             // A broken chunk or a body slower than Kestrel's minimum rate: the client's fault, not the server's.
             // The body stream is unusable after it, so the connection ends with this reply.
-            reply = "ERROR 400 BadForm";
+            reply = Refusal.BadForm.Reply();
             var framingAfter = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             LogFraming(logger, command, framing.StatusCode, framingAfter);
             metrics.Record(command, "framing", framingAfter / 1000);
@@ -73,14 +73,14 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         catch (StoreUnavailableException lost)
         {
             LogStoreUnavailable(logger, command, lost.Message);
-            reply = StoreUnavailableReply;
+            reply = Refusal.TryAgain.Reply();
             outcome = reply;
         }
         catch (Exception error)
         {
             // Type and message only: SQL and crypto messages here carry no parameters or keys.
             LogFailure(logger, command, error.GetType().Name, error.Message);
-            reply = "ERROR 500 ServerError";
+            reply = Refusal.ServerError.Reply();
             outcome = reply;
         }
 
@@ -97,9 +97,6 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         await http.Response.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
         await http.Response.CompleteAsync().ConfigureAwait(false);
     }
-
-    /// <summary>The database connection failed under the command: the client sends it again.</summary>
-    public const string StoreUnavailableReply = "ERROR 503 TryAgain";
 
     /// <summary>Answers when the connection still takes it; a client that broke its framing may be gone already.</summary>
     private static async Task TryAnswerAsync(HttpContext http, string reply)

@@ -46,7 +46,7 @@ internal sealed class GuestLimiter : IDisposable
         using var lease = _limiter.AttemptAcquire(address);
         if (!lease.IsAcquired)
         {
-            throw new ApiException(ErrorCode.TooManyRequests, "TooManyRequests");
+            throw Refusal.TooManyRequests.Raise();
         }
     }
 

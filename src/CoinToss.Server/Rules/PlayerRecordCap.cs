@@ -15,7 +15,7 @@ internal sealed record PlayerRecordCap(int MaxCoins, int MaxBytes)
     {
         if ((record.CoinFlipStates?.Count ?? 0) > MaxCoins || Encoding.UTF8.GetByteCount(json) > MaxBytes)
         {
-            throw new ApiException(ErrorCode.TooLarge, "RecordTooLarge");
+            throw Refusal.RecordTooLarge.Raise();
         }
     }
 }

@@ -26,7 +26,7 @@ internal static class GameSql
             ("@p", playerId)).ConfigureAwait(false) ?? 0;
         if (open >= openGamesLimit)
         {
-            throw new ApiException(ErrorCode.Conflict, "TooManyGames");
+            throw Refusal.TooManyGames.Raise();
         }
 
         var waiting = await s.QueryAsync(
@@ -71,48 +71,23 @@ internal static class GameSql
         SqlSession s, long playerId, string gsn, long gameId, int status, GameStateRecord state, long nowMs)
     {
         var game = await LoadGameAsync(s, playerId, gsn, gameId, forUpdate: true).ConfigureAwait(false)
-            ?? throw new ApiException(ErrorCode.NotFound, "GameNotFound");
-        if (game.Ended)
-        {
-            throw new ApiException(ErrorCode.Conflict, "GameEnded");
-        }
-
-        if (game.Seats.Count < game.MaxPlayers)
-        {
-            throw new ApiException(ErrorCode.Conflict, "GameNotStarted");
-        }
-
-        if (status != game.Status + 1)
-        {
-            throw new ApiException(ErrorCode.Conflict, "StaleMove");
-        }
-
-        if (game.TurnPlayerId != playerId)
-        {
-            throw new ApiException(ErrorCode.Conflict, "NotYourTurn");
-        }
-
-        var seat = IndexOfSeat(game, playerId);
-        var next = game.Seats[(seat + 1) % game.Seats.Count].PlayerId;
+            ?? throw Refusal.GameNotFound.Raise();
         var previous = game.StateJson is null ? null : WireJson.Read(game.StateJson, WireJson.Types.GameStateRecord);
-        var verdict = JudgeMove(previous?.Board, state.Board, TicTacToeJudge.MarkOfSeat(seat), out var winMove);
-        if (verdict == MoveVerdict.Illegal)
+        var decision = MoveRules.Decide(game, playerId, status, previous?.Board, state.Board);
+        if (decision.Refusal is { } refusal)
         {
-            throw new ApiException(ErrorCode.Conflict, "IllegalMove");
+            throw refusal.Raise();
         }
 
-        state.WinMove = winMove;
-        var ended = verdict is MoveVerdict.Won or MoveVerdict.Draw;
-        long? winner = verdict == MoveVerdict.Won ? playerId : null;
-
+        state.WinMove = decision.WinMove;
         var updated = await s.ExecuteAsync(
             "UPDATE games SET status = @status, state_json = @state, turn_player_id = @turn, ended = @ended, " +
             "winner_player_id = @winner, last_ms = @now WHERE id = @g AND status = @old AND ended = 0",
-            ("@status", (long)status), ("@state", WireJson.Write(state, WireJson.Types.GameStateRecord)), ("@turn", next),
-            ("@ended", ended ? 1L : 0L), ("@winner", winner), ("@now", nowMs), ("@g", gameId), ("@old", (long)game.Status)).ConfigureAwait(false);
+            ("@status", (long)status), ("@state", WireJson.Write(state, WireJson.Types.GameStateRecord)), ("@turn", decision.NextTurnPlayerId),
+            ("@ended", decision.Ended ? 1L : 0L), ("@winner", decision.WinnerPlayerId), ("@now", nowMs), ("@g", gameId), ("@old", (long)game.Status)).ConfigureAwait(false);
         if (updated != 1)
         {
-            throw new ApiException(ErrorCode.Conflict, "StaleMove");
+            throw Refusal.StaleMove.Raise();
         }
 
         return await LoadGameAsync(s, playerId, gsn, gameId, forUpdate: false).ConfigureAwait(false)
@@ -122,7 +97,7 @@ internal static class GameSql
     public static async ValueTask<bool> EndGameAsync(SqlSession s, long playerId, string gsn, long gameId, long nowMs)
     {
         var game = await LoadGameAsync(s, playerId, gsn, gameId, forUpdate: true).ConfigureAwait(false);
-        if (game is null || !game.Ended || game.TurnPlayerId != playerId)
+        if (!MoveRules.MayAcknowledgeEnd(game, playerId))
         {
             return false;
         }
@@ -139,10 +114,10 @@ internal static class GameSql
         {
             var name = await s.QuerySingleAsync(
                 "SELECT name FROM players WHERE id = @p", r => r.GetString(0), ("@p", game.PlayerIds[i])).ConfigureAwait(false)
-                ?? throw new ApiException(ErrorCode.NotFound, "PlayerNotFound");
+                ?? throw Refusal.PlayerNotFound.Raise();
             if (!string.Equals(name, game.PlayerNames[i], StringComparison.Ordinal))
             {
-                throw new ApiException(ErrorCode.BadRequest, "PlayerNameMismatch");
+                throw Refusal.PlayerNameMismatch.Raise();
             }
         }
 
@@ -217,31 +192,6 @@ internal static class GameSql
         }
 
         return distinct;
-    }
-
-    private static MoveVerdict JudgeMove(int[]? before, int[]? after, int mark, out int[] winMove)
-    {
-        if (after is not { Length: > 0 })
-        {
-            // A game without a board carries free-form state; it ends only by its board.
-            winMove = [];
-            return before is { Length: > 0 } ? MoveVerdict.Illegal : MoveVerdict.Continues;
-        }
-
-        return TicTacToeJudge.Judge(before, after, mark, out winMove);
-    }
-
-    private static int IndexOfSeat(GameRow game, long playerId)
-    {
-        for (var i = 0; i < game.Seats.Count; i++)
-        {
-            if (game.Seats[i].PlayerId == playerId)
-            {
-                return i;
-            }
-        }
-
-        throw new ApiException(ErrorCode.NotFound, "GameNotFound");
     }
 
     private static GameRow ReadGame(DbDataReader r, IReadOnlyList<GameSeat> seats) => new(

@@ -47,7 +47,7 @@ internal static class WireJson
 
     public static WireJsonContext Types => Context;
 
-    private static ApiException BadJson() => new(ErrorCode.BadRequest, "BadJson");
+    private static ApiException BadJson() => Refusal.BadJson.Raise();
 
     private static JsonSerializerOptions CreateOptions()
     {

@@ -56,10 +56,10 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(-1, client.ServerKey);
     }
 
+    public static IEnumerable<object[]> MissingOrUnknownSessions => Providers.OnEach([""], ["0123456789abcdef0123456789abcdef"]);
+
     [SkippableTheory]
-    [InlineData(Providers.Sqlite, "")]
-    [InlineData(Providers.Sqlite, "0123456789abcdef0123456789abcdef")]
-    [InlineData(Providers.Postgres, "0123456789abcdef0123456789abcdef")]
+    [MemberData(nameof(MissingOrUnknownSessions))]
     public async Task Missing_or_unknown_session_is_a_lost_connection(string provider, string sessionToken)
     {
         var server = await fixture.GetAsync(provider);

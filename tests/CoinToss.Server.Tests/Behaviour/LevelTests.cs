@@ -166,14 +166,18 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal([10, 20], levels.Select(l => (int)l!["points"]!));
     }
 
+    /// <summary>Caller's points (−1: no score), the range sent, the rivals' points best first; 30 players hold 0–29.</summary>
+    public static IEnumerable<object[]> RivalsCases => Providers.OnEach(
+        [29, "", new[] { 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9 }],
+        [0, "", new[] { 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0 }],
+        [15, "3", new[] { 18, 17, 16, 15, 14, 13, 12 }],
+        [1, " 2;x y", new[] { 4, 3, 2, 1, 0 }],
+        [-1, "2", new[] { 3, 2, 1, 0 }],
+        [29, "3", new[] { 29, 28, 27, 26, 25, 24, 23 }],
+        [15, "", new[] { 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5 }]);
+
     [SkippableTheory]
-    [InlineData(Providers.Sqlite, 29, "", new[] { 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9 })]
-    [InlineData(Providers.Sqlite, 0, "", new[] { 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0 })]
-    [InlineData(Providers.Sqlite, 15, "3", new[] { 18, 17, 16, 15, 14, 13, 12 })]
-    [InlineData(Providers.Sqlite, 1, " 2;x y", new[] { 4, 3, 2, 1, 0 })]
-    [InlineData(Providers.Sqlite, -1, "2", new[] { 3, 2, 1, 0 })]
-    [InlineData(Providers.Postgres, 29, "3", new[] { 29, 28, 27, 26, 25, 24, 23 })]
-    [InlineData(Providers.Postgres, 15, "", new[] { 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5 })]
+    [MemberData(nameof(RivalsCases))]
     public async Task Rivals_are_the_window_around_the_caller_filled_at_the_ends(string provider, int callerPoints, string range, int[] expected)
     {
         var server = await fixture.GetAsync(provider);
