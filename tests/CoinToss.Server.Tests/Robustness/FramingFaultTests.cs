@@ -1,7 +1,5 @@
 using System.Net.Sockets;
 using System.Text;
-using CoinToss.Server.Tests.Metrics;
-using CoinToss.Server.Tests.Proof;
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

@@ -1,4 +1,3 @@
-using CoinToss.Server.Tests.Proof;
 using CoinToss.Server.Tests.Support;
 
 namespace CoinToss.Server.Tests.Robustness;

@@ -4,7 +4,7 @@ using CoinToss.Server.Hosting;
 using CoinToss.Server.Tests.Support;
 using Npgsql;
 
-namespace CoinToss.Server.Tests.Metrics;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>/health as the balancer sees it: 200 while the database answers, 503 while it does not.</summary>
 public sealed class HealthTests

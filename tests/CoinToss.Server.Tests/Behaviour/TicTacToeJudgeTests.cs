@@ -1,6 +1,6 @@
 using CoinToss.Server.Rules;
 
-namespace CoinToss.Server.Tests.Rules;
+namespace CoinToss.Server.Tests.Behaviour;
 
 public sealed class TicTacToeJudgeTests
 {

@@ -1,6 +1,6 @@
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Metrics;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>What an operator's scraper and a load balancer see: /metrics and /health on the operator listener.</summary>
 public sealed class MetricsTests

@@ -1,7 +1,7 @@
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Robustness;
 
 /// <summary>Guests who flood the admin commands with wrong passes cannot keep the administrator out.</summary>
 public sealed class AdminFloodTests

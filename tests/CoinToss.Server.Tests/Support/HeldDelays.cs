@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Support;
 
 /// <summary>
 /// Real time, except that every timer of exactly <paramref name="held"/> waits until the test lets

@@ -4,7 +4,7 @@ using CoinToss.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Support;
 
 /// <summary>Every row of every table of a test server's database as text, read beside the running server.</summary>
 internal static class StoreDump

@@ -2,7 +2,7 @@ using CoinToss.Server.Storage;
 using CoinToss.Server.Tests.Support;
 using Npgsql;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>
 /// On PostgreSQL a save appends its count-tree additions and the node folds them into the tree

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CoinToss.Server.Tests.Metrics;
+namespace CoinToss.Server.Tests.Support;
 
 /// <summary>One /metrics answer, read the way a Prometheus scraper reads the text format.</summary>
 internal sealed class Scrape(string text)

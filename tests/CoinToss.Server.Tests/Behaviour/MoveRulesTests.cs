@@ -2,7 +2,7 @@ using CoinToss.Server.Protocol;
 using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 
-namespace CoinToss.Server.Tests.Rules;
+namespace CoinToss.Server.Tests.Behaviour;
 
 public sealed class MoveRulesTests
 {

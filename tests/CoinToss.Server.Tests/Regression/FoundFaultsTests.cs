@@ -1,7 +1,7 @@
 using System.Text;
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Regression;
 
 /// <summary>Requests the malformed-request generator found answered "ERROR 500 ServerError"; each is a plain refusal now.</summary>
 public sealed class FoundFaultsTests(ServerFixture fixture) : IClassFixture<ServerFixture>

@@ -2,7 +2,7 @@ using CoinToss.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace CoinToss.Server.Tests.Proof.BadInput;
+namespace CoinToss.Server.Tests.Robustness.BadInput;
 
 /// <summary>
 /// The players and games the malformed requests aim at: a player with a record, a score and games

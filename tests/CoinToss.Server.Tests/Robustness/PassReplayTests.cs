@@ -2,7 +2,7 @@ using System.Text;
 using CoinToss.Server.Hosting;
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Robustness;
 
 /// <summary>
 /// An encrypted pass phrase block seen once (in a trace, on the wire) opens nothing again: every

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Support;
 
 /// <summary>Keeps every formatted log line (with its exception text) the server writes.</summary>
 internal sealed class LogCapture : ILoggerProvider

@@ -1,4 +1,4 @@
-namespace CoinToss.Server.Tests.Proof.BadInput;
+namespace CoinToss.Server.Tests.Robustness.BadInput;
 
 /// <summary>
 /// One malformed request. <see cref="Kind"/> names the command and what is wrong with it (never the

@@ -1,7 +1,7 @@
 using System.Net;
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Metrics;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>/metrics and /health live on the operators' own listener (loopback by default); the game's listener serves only /api/.</summary>
 public sealed class OperatorListenerTests(ServerFixture fixture) : IClassFixture<ServerFixture>

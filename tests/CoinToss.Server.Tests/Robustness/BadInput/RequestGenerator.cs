@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Proof.BadInput;
+namespace CoinToss.Server.Tests.Robustness.BadInput;
 
 /// <summary>
 /// A seeded source of malformed requests: each is a valid request of some command with exactly one

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Robustness;
 
 public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {

@@ -3,7 +3,7 @@ using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace CoinToss.Server.Tests.Proof;
+namespace CoinToss.Server.Tests.Robustness;
 
 public sealed class AccessTests
 {

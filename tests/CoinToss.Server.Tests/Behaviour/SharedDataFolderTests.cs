@@ -2,7 +2,7 @@ using System.Diagnostics;
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Hosting;
 
-namespace CoinToss.Server.Tests.Cluster;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>Nodes that share one data folder and start at the same moment end up with one key set and one pass phrase.</summary>
 public sealed class SharedDataFolderTests : IDisposable

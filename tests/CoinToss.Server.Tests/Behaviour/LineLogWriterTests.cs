@@ -2,7 +2,7 @@ using System.Text;
 using CoinToss.Server.Logging;
 using Microsoft.Extensions.Logging;
 
-namespace CoinToss.Server.Tests.Logging;
+namespace CoinToss.Server.Tests.Behaviour;
 
 public sealed class LineLogWriterTests
 {
