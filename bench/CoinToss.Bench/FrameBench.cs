@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
 
 namespace CoinToss.Bench;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using CoinToss.EndToEnd.Tests.Support;
-using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Physics;

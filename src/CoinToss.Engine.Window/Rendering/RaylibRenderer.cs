@@ -2,7 +2,6 @@ using System.Numerics;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Particles;
 using CoinToss.Engine.Rendering;
-using CoinToss.Engine.UI;
 using Raylib_cs;
 using EngineCamera = CoinToss.Engine.Rendering.Camera;
 using EngineMaterial = CoinToss.Engine.Rendering.Material;

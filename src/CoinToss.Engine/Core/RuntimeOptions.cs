@@ -1,4 +1,3 @@
-using CoinToss.Engine.Core;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 

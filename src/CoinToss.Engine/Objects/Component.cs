@@ -84,7 +84,7 @@ public abstract class Component
     /// <summary>This object's body began touching another; raised after the physics step, on the main thread.</summary>
     protected virtual void OnCollisionEnter(Physics.Collision collision) { }
 
-    /// <summary>Copies made by <see cref="Scene.Instantiate"/> call this on the copy, before it awakes, to drop runtime state that must not be shared.</summary>
+    /// <summary>Copies made by <see cref="Scene.Instantiate(GameObject)"/> call this on the copy, before it awakes, to drop runtime state that must not be shared.</summary>
     protected virtual void OnCloned() { }
 
     // The runtime calls the steps through these, so subclasses override plain protected members

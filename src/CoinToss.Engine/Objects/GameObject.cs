@@ -2,7 +2,7 @@ namespace CoinToss.Engine;
 
 /// <summary>
 /// A named thing in a scene: a transform plus components. An object made with <c>new GameObject(name)</c>
-/// belongs to no scene and never runs: that is a template, copied into a scene by <see cref="Scene.Instantiate"/>.
+/// belongs to no scene and never runs: that is a template, copied into a scene by <see cref="Scene.Instantiate(GameObject)"/>.
 /// </summary>
 public sealed class GameObject
 {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CoinToss.Engine.Rendering;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

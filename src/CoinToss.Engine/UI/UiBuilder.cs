@@ -5,7 +5,7 @@ namespace CoinToss.Engine.UI;
 
 /// <summary>
 /// Short hands for screens built in code. Each makes an object with its <see cref="UiRect"/> (and the child
-/// objects a widget needs) under <paramref name="parent"/>, or as a root when the parent is null, and returns the
+/// objects a widget needs) under the given parent, or as a root when the parent is null, and returns the
 /// widget to wire. Colours are plain defaults; change them on the returned widgets.
 /// </summary>
 public static class UiBuilder

@@ -1,5 +1,4 @@
 using CoinToss.AdNetwork;
-using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 
 namespace Zelqo;

@@ -1,5 +1,4 @@
 using System.Collections;
-using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using CoinToss.Server.Options;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace CoinToss.Server.Protocol;

@@ -1,4 +1,3 @@
-using CoinToss.Server.Crypto;
 using CoinToss.Server.Storage;
 
 namespace CoinToss.Server.Protocol;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Metrics;
 using CoinToss.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace CoinToss.Server.Protocol;
 

@@ -1,5 +1,3 @@
-using CoinToss.Engine.Routines;
-
 namespace CoinToss.Engine.Tests.Core;
 
 public sealed class DelayedCallTests

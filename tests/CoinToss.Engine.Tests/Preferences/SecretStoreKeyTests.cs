@@ -1,4 +1,3 @@
-using System.Text;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Preferences;
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Web;
 using Zelqo;
 
 namespace CoinToss.Game.Tests.Backend;

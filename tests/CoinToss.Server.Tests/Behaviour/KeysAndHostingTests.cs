@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Hosting;

@@ -1,4 +1,3 @@
-using CoinToss.Server.Protocol;
 using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using CoinToss.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 

@@ -1,5 +1,4 @@
 using CoinToss.Engine;
-using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using Zelqo;
 

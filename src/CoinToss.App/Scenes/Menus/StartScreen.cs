@@ -1,6 +1,5 @@
 using System.Numerics;
 using CoinToss.Engine;
-using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using CoinToss.Game;
 

@@ -1,5 +1,4 @@
 using System.Data;
-using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace CoinToss.Server.Storage.Postgres;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using CoinToss.Server.Protocol;
-using Microsoft.Extensions.Logging;
 
 namespace CoinToss.Server.Storage.Sqlite;
 
