@@ -22,6 +22,6 @@ public sealed class StorageOptions
     /// <summary>Most write commands that the SQLite writer folds into one transaction (one fsync).</summary>
     public int WriteBatchSize { get; set; } = 1024;
 
-    /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and truncated (also its journal_size_limit).</summary>
+    /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and restarted (journal_size_limit is three times it).</summary>
     public long WalSizeLimitBytes { get; set; } = 16L * 1024 * 1024;
 }

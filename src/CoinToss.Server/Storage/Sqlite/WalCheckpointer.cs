@@ -16,7 +16,7 @@ internal sealed partial class WalCheckpointer
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(500);
 
     /// <summary>How long a truncating checkpoint may hold writers back waiting for readers.</summary>
-    private const int TruncateWaitMs = 50;
+    private const int TruncateWaitMs = 10;
 
     private readonly SqlSession _session;
     private readonly string _walFile;
@@ -31,10 +31,15 @@ internal sealed partial class WalCheckpointer
         _logger = logger;
     }
 
-    /// <summary>Sets the connection up: the WAL file is also cut back to the limit whenever SQLite resets it.</summary>
+    /// <summary>
+    /// Sets the connection up. SQLite also cuts the WAL file back to journal_size_limit whenever it
+    /// restarts it; that bound sits above the restart point, so under load the file is reused in
+    /// place rather than cut and grown again on every round.
+    /// </summary>
     public async Task InitializeAsync()
     {
-        await _session.ExecuteAsync("PRAGMA journal_size_limit = " + _sizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        var journalLimit = _sizeLimit * 3;
+        await _session.ExecuteAsync("PRAGMA journal_size_limit = " + journalLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
         await _session.ExecuteAsync("PRAGMA busy_timeout = " + TruncateWaitMs.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
     }
 
