@@ -11,9 +11,9 @@ namespace CoinToss.Server.Hosting;
 /// </summary>
 internal static class KnownProxies
 {
-    public static IReadOnlyList<IPAddress> AddKnownProxies(this IServiceCollection services, IConfiguration configuration)
+    public static IReadOnlyList<IPAddress> AddKnownProxies(this IServiceCollection services, ServerOptions server)
     {
-        var proxies = Parse(configuration[ServerOptions.Section + ":" + nameof(ServerOptions.KnownProxies)]);
+        var proxies = Parse(server.KnownProxies);
         if (proxies.Count > 0)
         {
             services.Configure<ForwardedHeadersOptions>(forwarded =>

@@ -1,14 +1,6 @@
-using CoinToss.Server.Api;
-using CoinToss.Server.Crypto;
-using CoinToss.Server.Metrics;
 using CoinToss.Server.Options;
-using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
-using CoinToss.Server.Storage.Postgres;
-using CoinToss.Server.Storage.Sqlite;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Logging.Console;
-using Microsoft.Extensions.Options;
 
 namespace CoinToss.Server.Hosting;
 
@@ -43,103 +35,29 @@ internal static class ServerHost
         var dataDirectory = DataFolder.Resolve(configuration);
         DataFolder.Create(dataDirectory);
 
-        // The framework's console logger takes one lock per entry and writes entries one at a time:
-        // at one line per request it becomes a queue every request waits in. Ours writes in batches.
-        foreach (var console in builder.Services.Where(d => d.ImplementationType == typeof(ConsoleLoggerProvider)).ToList())
-        {
-            builder.Services.Remove(console);
-        }
-
-        builder.Services.AddSingleton<ILoggerProvider>(sp =>
-            new Logging.LineLoggerProvider(Console.OpenStandardOutput(), sp.GetRequiredService<TimeProvider>()));
+        // Read now, for what is set up before the host exists; the same sections are checked again at start.
+        var server = configuration.ReadSettings<ServerOptions>();
+        var connectionLimits = ConnectionLimits.Resolve(server, configuration.ReadSettings<StorageOptions>());
 
         var services = builder.Services;
-        services.Configure<StorageOptions>(configuration.GetSection(StorageOptions.Section));
-        services.Configure<AdminOptions>(configuration.GetSection(AdminOptions.Section));
-        services.Configure<SessionLifetimeOptions>(configuration.GetSection(SessionLifetimeOptions.Section));
-        services.Configure<ProtocolOptions>(configuration.GetSection(ProtocolOptions.Section));
-        services.Configure<GamesOptions>(configuration.GetSection(GamesOptions.Section));
-        services.Configure<MetricsOptions>(configuration.GetSection(MetricsOptions.Section));
-        services.Configure<ServerOptions>(o => o.DataDirectory = dataDirectory);
         services.TryAddSingleton(TimeProvider.System);
-
-        var admin = configuration.GetSection(AdminOptions.Section).Get<AdminOptions>() ?? new AdminOptions();
-        using (ProvisioningLock.Acquire(dataDirectory, ProvisioningTimeout))
-        {
-            services.AddSingleton(KeyRing.LoadOrCreate(dataDirectory));
-            services.AddSingleton(AdminPassPhrase.Resolve(admin.PassPhrase, dataDirectory));
-        }
-
-        services.AddOperatorMetrics();
-        var operatorUrls = configuration[ServerOptions.Section + ":" + nameof(ServerOptions.OperatorUrls)] ?? ServerOptions.DefaultOperatorUrls;
-        if (!string.IsNullOrWhiteSpace(operatorUrls))
-        {
-            services.AddSingleton(sp => new OperatorListener(sp, operatorUrls));
-            services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
-        }
-
-        services.AddSingleton<PayloadCipher>();
-        services.AddSingleton<AdminGate>();
-        services.AddSingleton<GuestLimiter>();
-        services.AddHostedService<SessionSweeper>();
-        var knownProxies = services.AddKnownProxies(configuration);
-
-        services.AddSingleton<CommandServices>();
-        services.AddSingleton<CommandRunner>();
-        services.AddSingleton<IGameStore>(sp => CreateStore(
-            sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
-
-        var connectionLimits = ConnectionLimits.Resolve(
-            configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions(),
-            configuration.GetSection(StorageOptions.Section).Get<StorageOptions>() ?? new StorageOptions());
-        var maxBody = configuration.GetSection(ProtocolOptions.Section).Get<ProtocolOptions>()?.MaxBodyBytes ?? new ProtocolOptions().MaxBodyBytes;
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            // The command reader enforces the real limit with its own error reply; this is the backstop.
-            kestrel.Limits.MaxRequestBodySize = (long)maxBody + 4096;
-            connectionLimits.Apply(kestrel.Limits);
-        });
+        services.AddBatchedConsoleLog()
+            .AddServerOptions(configuration, dataDirectory)
+            .AddServerKeys(dataDirectory, configuration.ReadSettings<AdminOptions>())
+            .AddOperatorEndpoints(server)
+            .AddCommandServices()
+            .AddGameStore(dataDirectory);
+        var knownProxies = services.AddKnownProxies(server);
+        builder.WebHost.LimitRequests(configuration.ReadSettings<ProtocolOptions>(), connectionLimits);
 
         var app = builder.Build();
         connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
-        var pathBase = configuration[ServerOptions.Section + ":PathBase"];
         app.UseKnownProxies(knownProxies);
-        if (!string.IsNullOrEmpty(pathBase))
-        {
-            app.UsePathBase(pathBase);
-        }
-
-        app.MapConnectionApi()
-            .MapPlayerApi()
-            .MapLevelsApi()
-            .MapGamesApi()
-            .MapAdminApi();
-        app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
-            runner.RunAsync(
-                http, "unknown", needsSession: false, _ => throw Refusal.UnknownCommand.Raise(), checkCommandField: false));
+        app.UseServerPathBase(server)
+            .MapCommandApis();
         configureApp?.Invoke(app);
 
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
         return app;
-    }
-
-    private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)
-    {
-        switch (options.Provider)
-        {
-            case StorageProvider.Postgres:
-                if (string.IsNullOrWhiteSpace(options.ConnectionString))
-                {
-                    throw new InvalidOperationException("Storage:ConnectionString is required for the PostgreSQL provider.");
-                }
-
-                return new PostgresGameStore(options.ConnectionString, loggers.CreateLogger<PostgresGameStore>());
-            default:
-                var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
-                    ? "Data Source=" + Path.Combine(dataDirectory, DatabaseFile)
-                    : options.ConnectionString;
-                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>());
-        }
     }
 }

@@ -1,9 +1,11 @@
 namespace CoinToss.Server.Options;
 
 /// <summary>The administrator pass phrase of the admin commands ("Admin" section).</summary>
-public sealed class AdminOptions
+public sealed class AdminOptions : ISettingsSection
 {
     public const string Section = "Admin";
+
+    static string ISettingsSection.Section => Section;
 
     /// <summary>When empty, a generated phrase is kept in the data folder (file "admin-pass.txt", mode 0600).</summary>
     public string? PassPhrase { get; set; }
@@ -19,4 +21,9 @@ public sealed class AdminOptions
     /// outlasts the logs a block may have been read from.
     /// </summary>
     public TimeSpan UsedPassBlockRetention { get; set; } = TimeSpan.FromDays(400);
+
+    public IEnumerable<string> Problems() => SettingsRules.Failed(
+        SettingsRules.NotNegative(Section, nameof(WrongPassDelay), WrongPassDelay),
+        SettingsRules.Positive(Section, nameof(MaxWaitingWrongPasses), MaxWaitingWrongPasses),
+        SettingsRules.Positive(Section, nameof(UsedPassBlockRetention), UsedPassBlockRetention));
 }

@@ -1,9 +1,11 @@
 namespace CoinToss.Server.Options;
 
 /// <summary>Session lifetime ("Sessions" section).</summary>
-public sealed class SessionLifetimeOptions
+public sealed class SessionLifetimeOptions : ISettingsSection
 {
     public const string Section = "Sessions";
+
+    static string ISettingsSection.Section => Section;
 
     /// <summary>A session that has not been used for this long has ended.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromHours(2);
@@ -16,4 +18,9 @@ public sealed class SessionLifetimeOptions
 
     /// <summary>How fast an address's allowance of new guests refills, per minute; 0 turns the limit off.</summary>
     public int GuestsPerAddressPerMinute { get; set; } = 60;
+
+    public IEnumerable<string> Problems() => SettingsRules.Failed(
+        SettingsRules.Positive(Section, nameof(IdleTimeout), IdleTimeout),
+        SettingsRules.NotNegative(Section, nameof(GuestBurstPerAddress), GuestBurstPerAddress),
+        SettingsRules.NotNegative(Section, nameof(GuestsPerAddressPerMinute), GuestsPerAddressPerMinute));
 }

@@ -7,10 +7,13 @@ public enum StorageProvider
 }
 
 /// <summary>Where the server keeps its data ("Storage" section).</summary>
-public sealed class StorageOptions
+public sealed class StorageOptions : ISettingsSection
 {
     public const string Section = "Storage";
 
+    static string ISettingsSection.Section => Section;
+
+    /// <summary>The database the server keeps its data in.</summary>
     public StorageProvider Provider { get; set; } = StorageProvider.Sqlite;
 
     /// <summary>
@@ -24,4 +27,8 @@ public sealed class StorageOptions
 
     /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and restarted (journal_size_limit is three times it).</summary>
     public long WalSizeLimitBytes { get; set; } = 16L * 1024 * 1024;
+
+    public IEnumerable<string> Problems() => SettingsRules.Failed(
+        SettingsRules.Positive(Section, nameof(WriteBatchSize), WriteBatchSize),
+        SettingsRules.Positive(Section, nameof(WalSizeLimitBytes), WalSizeLimitBytes));
 }

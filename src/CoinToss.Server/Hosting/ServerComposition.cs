@@ -1,0 +1,135 @@
+using CoinToss.Server.Api;
+using CoinToss.Server.Crypto;
+using CoinToss.Server.Metrics;
+using CoinToss.Server.Options;
+using CoinToss.Server.Protocol;
+using CoinToss.Server.Storage;
+using CoinToss.Server.Storage.Postgres;
+using CoinToss.Server.Storage.Sqlite;
+using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Options;
+
+namespace CoinToss.Server.Hosting;
+
+/// <summary>The parts the server is composed of, each named, in the order <see cref="ServerHost"/> puts them together.</summary>
+internal static class ServerComposition
+{
+    /// <summary>
+    /// The framework's console logger takes one lock per entry and writes entries one at a time: at
+    /// one line per request it becomes a queue every request waits in. Ours writes in batches.
+    /// </summary>
+    public static IServiceCollection AddBatchedConsoleLog(this IServiceCollection services)
+    {
+        foreach (var console in services.Where(d => d.ImplementationType == typeof(ConsoleLoggerProvider)).ToList())
+        {
+            services.Remove(console);
+        }
+
+        services.AddSingleton<ILoggerProvider>(sp =>
+            new Logging.LineLoggerProvider(Console.OpenStandardOutput(), sp.GetRequiredService<TimeProvider>()));
+        return services;
+    }
+
+    /// <summary>The server's key pairs and the administrator pass phrase, made once and kept in the data folder.</summary>
+    public static IServiceCollection AddServerKeys(this IServiceCollection services, string dataDirectory, AdminOptions admin)
+    {
+        // Several processes may start on one fresh data folder at once; one makes the keys, the rest read them.
+        using (ProvisioningLock.Acquire(dataDirectory, ServerHost.ProvisioningTimeout))
+        {
+            services.AddSingleton(KeyRing.LoadOrCreate(dataDirectory));
+            services.AddSingleton(AdminPassPhrase.Resolve(admin.PassPhrase, dataDirectory));
+        }
+
+        return services;
+    }
+
+    /// <summary>/metrics and /health, on the operators' listener when it has an address.</summary>
+    public static IServiceCollection AddOperatorEndpoints(this IServiceCollection services, ServerOptions server)
+    {
+        services.AddOperatorMetrics();
+        if (!string.IsNullOrWhiteSpace(server.OperatorUrls))
+        {
+            var urls = server.OperatorUrls;
+            services.AddSingleton(sp => new OperatorListener(sp, urls));
+            services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
+        }
+
+        return services;
+    }
+
+    /// <summary>What the commands run on: the payload cipher, the admin gate, the guest limit and the session sweep.</summary>
+    public static IServiceCollection AddCommandServices(this IServiceCollection services)
+    {
+        services.AddSingleton<PayloadCipher>();
+        services.AddSingleton<AdminGate>();
+        services.AddSingleton<GuestLimiter>();
+        services.AddHostedService<SessionSweeper>();
+        services.AddSingleton<CommandServices>();
+        services.AddSingleton<CommandRunner>();
+        return services;
+    }
+
+    /// <summary>The store of the configured provider; its schema is made by <see cref="ServerHost"/> before the host starts.</summary>
+    public static IServiceCollection AddGameStore(this IServiceCollection services, string dataDirectory)
+    {
+        services.AddSingleton<IGameStore>(sp => CreateStore(
+            sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
+        return services;
+    }
+
+    /// <summary>Kestrel's limits: no server header, the body backstop and the connection limits.</summary>
+    public static IWebHostBuilder LimitRequests(this IWebHostBuilder webHost, ProtocolOptions protocol, ConnectionLimits connections)
+    {
+        return webHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // The command reader enforces the real limit with its own error reply; this is the backstop.
+            kestrel.Limits.MaxRequestBodySize = (long)protocol.MaxBodyBytes + 4096;
+            connections.Apply(kestrel.Limits);
+        });
+    }
+
+    /// <summary>Every command under /api/, and the reply to a command nobody knows.</summary>
+    public static WebApplication MapCommandApis(this WebApplication app)
+    {
+        app.MapConnectionApi()
+            .MapPlayerApi()
+            .MapLevelsApi()
+            .MapGamesApi()
+            .MapAdminApi();
+        app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
+            runner.RunAsync(
+                http, "unknown", needsSession: false, _ => throw Refusal.UnknownCommand.Raise(), checkCommandField: false));
+        return app;
+    }
+
+    /// <summary>Below a sub-path when one is set; the prefix is taken off before the commands are matched.</summary>
+    public static WebApplication UseServerPathBase(this WebApplication app, ServerOptions server)
+    {
+        if (!string.IsNullOrEmpty(server.PathBase))
+        {
+            app.UsePathBase(server.PathBase);
+        }
+
+        return app;
+    }
+
+    private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)
+    {
+        switch (options.Provider)
+        {
+            case StorageProvider.Postgres:
+                if (string.IsNullOrWhiteSpace(options.ConnectionString))
+                {
+                    throw new InvalidOperationException("Storage:ConnectionString is required for the PostgreSQL provider.");
+                }
+
+                return new PostgresGameStore(options.ConnectionString, loggers.CreateLogger<PostgresGameStore>());
+            default:
+                var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
+                    ? "Data Source=" + Path.Combine(dataDirectory, ServerHost.DatabaseFile)
+                    : options.ConnectionString;
+                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>());
+        }
+    }
+}
