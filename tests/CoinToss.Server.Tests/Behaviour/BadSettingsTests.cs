@@ -1,7 +1,7 @@
 using CoinToss.Server.Hosting;
 using Microsoft.Extensions.Options;
 
-namespace CoinToss.Server.Tests.Hosting;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>
 /// A bad setting stops the server before it serves anything, with a message naming the key; a

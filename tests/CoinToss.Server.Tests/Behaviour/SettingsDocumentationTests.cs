@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using CoinToss.Server.Options;
 using Microsoft.Extensions.Configuration;
 
-namespace CoinToss.Server.Tests.Hosting;
+namespace CoinToss.Server.Tests.Behaviour;
 
 /// <summary>
 /// Operators read the README's settings table and the packaged appsettings.json; both must name the
