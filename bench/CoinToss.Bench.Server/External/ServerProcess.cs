@@ -13,17 +13,19 @@ internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
 
-    private ServerProcess(Process process, Uri baseUrl, string logFile)
+    private ServerProcess(Process process, Uri baseUrl, Uri operatorRoot, string logFile)
     {
         _process = process;
         BaseUrl = baseUrl;
+        OperatorRoot = operatorRoot;
         LogFile = logFile;
     }
 
     /// <summary>The command base, http://127.0.0.1:port/api/.</summary>
     public Uri BaseUrl { get; }
 
-    public Uri Root => new(BaseUrl, "/");
+    /// <summary>The operator listener (/health, /metrics), apart from the game's port.</summary>
+    public Uri OperatorRoot { get; }
 
     public string LogFile { get; }
 
@@ -35,6 +37,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         string dataDirectory, string logFile, string? cores, IReadOnlyDictionary<string, string> environment)
     {
         var port = FreePort();
+        var operatorPort = FreePort();
         var program = Path.Combine(AppContext.BaseDirectory, "CoinToss.Server.dll");
         var command = new List<string>();
         if (cores is not null)
@@ -42,7 +45,9 @@ internal sealed class ServerProcess : IAsyncDisposable
             command.AddRange(["taskset", "-c", cores]);
         }
 
-        command.AddRange(["dotnet", program, "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory]);
+        // The load's thousand sessions all come from loopback: the per-address limit on new guests is off.
+        command.AddRange(["dotnet", program, "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory,
+            "--Server:OperatorUrls", $"http://127.0.0.1:{operatorPort}", "--Sessions:GuestBurstPerAddress", "0"]);
         // exec: the pid we keep is the server's own, whatever taskset and the shell were.
         var script = "exec " + string.Join(' ', command.Select(Quote)) + " >" + Quote(logFile) + " 2>&1";
         var start = new ProcessStartInfo("bash", ["-c", script]) { UseShellExecute = false };
@@ -52,7 +57,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/api/"), logFile);
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/api/"), new Uri($"http://127.0.0.1:{operatorPort}/"), logFile);
         await server.WaitHealthyAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
         return server;
     }
@@ -105,7 +110,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
             try
             {
-                using var reply = await http.GetAsync(new Uri(Root, "health")).ConfigureAwait(false);
+                using var reply = await http.GetAsync(new Uri(OperatorRoot, "health")).ConfigureAwait(false);
                 if (reply.IsSuccessStatusCode)
                 {
                     return;
