@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Preferences;
+using CoinToss.Engine.Preferences.SecretStores;
 using CoinToss.WindowTests.Support;
 
 namespace CoinToss.WindowTests;
@@ -42,7 +43,9 @@ public sealed partial class HeadlessRunTests : IDisposable
         var (sessions, seconds) = QuitTests.UsageStatistics(DataFolder);
         Assert.Equal(1, sessions);
         Assert.True(seconds > 0f, "no usage time was saved");
-        var token = new PreferencesStore(DataFolder, new MemoryLog()).Protected.GetString("pTH2", "0");
+        // Read as the game does: its protected section's key is in the platform's secret store where one answers.
+        var preferences = new PreferencesStore(DataFolder, new MemoryLog(), secrets: PlatformSecretStore.ForThisMachine());
+        var token = preferences.Protected.GetString("pTH2", "0");
         Assert.True(token.Length == 32 && token != "0", "the guest's player token was not stored\n" + result.Output);
         Assert.DoesNotContain("unanswered", result.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(result.Error.Split('\n'), line => line.Contains(" ERROR ", StringComparison.Ordinal));
