@@ -73,7 +73,9 @@ mkdir -p "$work/home"
 
 echo "== the unpacked server answers a Connect"
 server=$(unpack "$dist"/CoinToss.Server-*-linux-x64.tar.gz)
-bare "$server/CoinToss.Server" --urls http://127.0.0.1:0 --data "$work/server-data" > "$work/server.log" 2>&1 &
+# Free ports for both listeners: a server already running on this machine keeps its own.
+bare "$server/CoinToss.Server" --urls http://127.0.0.1:0 --Server:OperatorUrls http://127.0.0.1:0 \
+    --data "$work/server-data" > "$work/server.log" 2>&1 &
 pids+=($!)
 server_pid=$!
 url=""

@@ -58,7 +58,17 @@ internal sealed class ServerProcess : IAsyncDisposable
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/api/"), new Uri($"http://127.0.0.1:{operatorPort}/"), logFile);
-        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        try
+        {
+            await server.WaitHealthyAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A server that never became healthy must not outlive the bench.
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         return server;
     }
 
