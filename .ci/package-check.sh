@@ -78,16 +78,18 @@ bare "$server/CoinToss.Server" --urls http://127.0.0.1:0 --Server:OperatorUrls h
     --data "$work/server-data" > "$work/server.log" 2>&1 &
 pids+=($!)
 server_pid=$!
+# Two listeners log "Now listening on": the game's and the operator's; the game's answers a Connect.
 url=""
+reply=""
 for _ in $(seq 1 100); do
-    url=$(sed -n 's/.*Now listening on: \(http:[^ ]*\).*/\1/p' "$work/server.log" | head -n 1)
-    [ -n "$url" ] && break
+    for candidate in $(sed -n 's/.*Now listening on: \(http:[^ ]*\).*/\1/p' "$work/server.log"); do
+        reply=$(curl -s -X POST "$candidate/api/Connect" -d 'i=0&c=Connect&v=SampleGame')
+        if [[ "$reply" == ok\|* ]]; then url=$candidate; break 2; fi
+    done
     kill -0 "$server_pid" 2>/dev/null || break
     sleep 0.2
 done
-[ -n "$url" ] || fail "the server did not start: $(cat "$work/server.log")"
-reply=$(curl -s -X POST "$url/api/Connect" -d 'i=0&c=Connect&v=SampleGame')
-[[ "$reply" == ok\|* ]] || fail "Connect answered: $reply"
+[ -n "$url" ] || fail "the server did not answer a Connect (last reply: $reply): $(cat "$work/server.log")"
 echo "   Connect at $url: ok"
 kill -TERM "$server_pid"
 wait "$server_pid" || true
