@@ -74,8 +74,10 @@ mkdir -p "$work/home"
 echo "== the unpacked server answers a Connect"
 server=$(unpack "$dist"/CoinToss.Server-*-linux-x64.tar.gz)
 # Free ports for both listeners: a server already running on this machine keeps its own.
-bare "$server/CoinToss.Server" --urls http://127.0.0.1:0 --Server:OperatorUrls http://127.0.0.1:0 \
-    --data "$work/server-data" > "$work/server.log" 2>&1 &
+# exec: the pid kept is the server's own, so ending it (or the cleanup) reaches the server itself.
+(exec env -i PATH="$bare_path" HOME="$work/home" LANG=C.UTF-8 "$server/CoinToss.Server" \
+    --urls http://127.0.0.1:0 --Server:OperatorUrls http://127.0.0.1:0 \
+    --data "$work/server-data") > "$work/server.log" 2>&1 &
 pids+=($!)
 server_pid=$!
 # Two listeners log "Now listening on": the game's and the operator's; the game's answers a Connect.
