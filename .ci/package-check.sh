@@ -68,7 +68,6 @@ if PATH=$bare_path command -v dotnet >/dev/null 2>&1; then
     done
 fi
 ! PATH=$bare_path command -v dotnet >/dev/null 2>&1 || fail "dotnet is still on the bare PATH"
-bare() { env -i PATH="$bare_path" HOME="$work/home" LANG=C.UTF-8 "$@"; }
 mkdir -p "$work/home"
 
 echo "== the unpacked server answers a Connect"
