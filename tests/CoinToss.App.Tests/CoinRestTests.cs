@@ -1,9 +1,5 @@
 using System.Numerics;
-using CoinToss.App.Scenes;
-using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Physics;
-using CoinToss.Engine.Preferences;
 
 namespace CoinToss.App.Tests;
 
@@ -13,24 +9,16 @@ namespace CoinToss.App.Tests;
 /// </summary>
 public sealed class CoinRestTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-rest-").FullName;
-    private readonly HeadlessHost _host;
+    private readonly GameSceneStage _stage = new("rest");
 
     public CoinRestTests()
     {
-        var log = new MemoryLog();
-        _host = new HeadlessHost(log, preferences: new PreferencesStore(_folder, log));
-        _host.Load(GameScene.Name, GameScene.Build);
-        _host.RunFrames(30);
+        _stage.Host.RunFrames(30);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _stage.Dispose();
 
-    private Rigidbody Coin => _host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+    private Rigidbody Coin => _stage.Host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
 
     // Leaning on the east wall 33° from upright: turned 57° about Z shows one face upwards, 237° the other.
     // Lying across the north fillet, tilted 17°, with a slight rock.
@@ -56,7 +44,7 @@ public sealed class CoinRestTests : IDisposable
         var still = 0;
         for (var frame = 0; frame < 60 * 6; frame++)
         {
-            _host.RunFrame();
+            _stage.Host.RunFrame();
             var resting = coin.IsSleeping || (coin.Velocity.Length() < 0.02f && coin.AngularVelocity.Length() < 0.05f);
             still = resting ? still + 1 : 0;
         }

@@ -1,10 +1,7 @@
 using System.Numerics;
-using CoinToss.App.Scenes;
 using CoinToss.App.Scenes.Menus;
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Hosting;
-using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using CoinToss.Game;
@@ -15,24 +12,16 @@ namespace CoinToss.App.Tests;
 /// <summary>The real game scene driven through its menus with taps, as named steps.</summary>
 public sealed class GameMenusTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-menus-").FullName;
-    private readonly MemoryLog _log = new();
-    private readonly HeadlessHost _host;
+    private readonly GameSceneStage _stage = new("menus");
 
     public GameMenusTests()
     {
-        _host = new HeadlessHost(_log, preferences: new PreferencesStore(_folder, _log));
-        _host.Load(GameScene.Name, GameScene.Build);
         Step("the game starts", 30);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _stage.Dispose();
 
-    private Scene Scene => _host.Scene;
+    private Scene Scene => _stage.Host.Scene;
 
     private Coin_model Coins => GameManager.GetInstance()!.coinModel!;
 
@@ -40,8 +29,8 @@ public sealed class GameMenusTests : IDisposable
 
     private void Step(string name, int frames)
     {
-        _host.RunFrames(frames);
-        Assert.True(_log.Messages(LogLevel.Error).Count == 0, "after \"" + name + "\": " + string.Join("; ", _log.Messages(LogLevel.Error)));
+        _stage.Host.RunFrames(frames);
+        Assert.True(_stage.Log.Messages(LogLevel.Error).Count == 0, "after \"" + name + "\": " + string.Join("; ", _stage.Log.Messages(LogLevel.Error)));
     }
 
     /// <summary>Taps the middle of a widget, then lets the screens' fades finish.</summary>
@@ -49,8 +38,8 @@ public sealed class GameMenusTests : IDisposable
     {
         Assert.True(target.ActiveInHierarchy, name + ": " + target.Name + " is not shown");
         var centre = target.GetComponent<UiRect>()!.ScreenRect.Center;
-        var frame = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Tap(frame, centre, holdFrames: 3);
+        var frame = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Tap(frame, centre, holdFrames: 3);
         Step(name, 30);
     }
 
@@ -89,8 +78,8 @@ public sealed class GameMenusTests : IDisposable
         Assert.Equal("dollar_heads", coin.GetComponent<MeshRenderer>()!.Materials[1].Name);
 
         var onScreen = Camera.MainOf(Scene)!.WorldToScreenPoint(coin.Transform.Position);
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
         Step("toss", 60);
         Assert.Equal(1, Coins.GetCoinDatabyId("dollar")!.flipCount);
     }
@@ -98,12 +87,12 @@ public sealed class GameMenusTests : IDisposable
     [Fact]
     public void The_window_icon_is_the_selected_design()
     {
-        Assert.Same(Coins.GetCoinDatabyId("euro")!.ico, _host.Runtime.Screen.Icon);
+        Assert.Same(Coins.GetCoinDatabyId("euro")!.ico, _stage.Host.Runtime.Screen.Icon);
 
         Tap("open coins", Find("Menus/MenuPlay/CoinsButton"));
         Tap("select the dollar", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectButton"));
 
-        Assert.Same(Coins.GetCoinDatabyId("dollar")!.ico, _host.Runtime.Screen.Icon);
+        Assert.Same(Coins.GetCoinDatabyId("dollar")!.ico, _stage.Host.Runtime.Screen.Icon);
     }
 
     [Theory]
@@ -111,8 +100,8 @@ public sealed class GameMenusTests : IDisposable
     [InlineData(1200, 500)]
     public void In_a_resized_window_the_buttons_and_the_coin_answer_where_they_are_drawn(int width, int height)
     {
-        _host.Runtime.Screen.Width = width;
-        _host.Runtime.Screen.Height = height;
+        _stage.Host.Runtime.Screen.Width = width;
+        _stage.Host.Runtime.Screen.Height = height;
         Step("resize", 2);
 
         // The two corner buttons stay inside the window and apart, whatever its shape.
@@ -125,8 +114,8 @@ public sealed class GameMenusTests : IDisposable
         var onScreen = Camera.MainOf(Scene)!.WorldToScreenPoint(coin.Transform.Position);
         Assert.InRange(onScreen.X, 0f, width);
         Assert.InRange(onScreen.Y, 0f, height);
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, new Vector2(onScreen.X, onScreen.Y)).Release(start + 30);
         Step("toss", 60);
         Assert.Equal(1, Coins.selectCoinData.flipCount);
     }
@@ -158,19 +147,19 @@ public sealed class GameMenusTests : IDisposable
         Tap("open options", Find("Menus/MenuPlay/OptionsButton"));
         var toggle = Find("Menus/MenuOptions/SoundToggleCard/SoundToggle");
         Assert.True(toggle.GetComponent<Toggle>()!.IsOn);
-        Assert.False(_host.Runtime.Audio.Muted);
+        Assert.False(_stage.Host.Runtime.Audio.Muted);
         var options = Find("Menus/MenuOptions").Transform;
         Assert.DoesNotContain(Enumerable.Range(0, options.ChildCount), i => options.GetChild(i).GameObject.Name.StartsWith("Vibration", StringComparison.Ordinal));
 
         Tap("switch sound off", toggle);
         Assert.False(GameSettins_model.GetInstance().sound);
-        Assert.Equal(0, _host.Runtime.Preferences.GetInt("sound", -1));
-        Assert.True(_host.Runtime.Audio.Muted);
-        Assert.False(_host.Runtime.Preferences.HasKey("vibration"));
+        Assert.Equal(0, _stage.Host.Runtime.Preferences.GetInt("sound", -1));
+        Assert.True(_stage.Host.Runtime.Audio.Muted);
+        Assert.False(_stage.Host.Runtime.Preferences.HasKey("vibration"));
 
         Tap("switch sound on", toggle);
-        Assert.Equal(1, _host.Runtime.Preferences.GetInt("sound"));
-        Assert.False(_host.Runtime.Audio.Muted);
+        Assert.Equal(1, _stage.Host.Runtime.Preferences.GetInt("sound"));
+        Assert.False(_stage.Host.Runtime.Audio.Muted);
     }
 
     [Theory]
@@ -184,7 +173,7 @@ public sealed class GameMenusTests : IDisposable
 
     private void Escape(string name)
     {
-        _host.Input.KeyTap(_host.Runtime.Clock.FrameCount + 1, Key.Escape);
+        _stage.Host.Input.KeyTap(_stage.Host.Runtime.Clock.FrameCount + 1, Key.Escape);
         Step(name, 30);
     }
 
@@ -203,7 +192,7 @@ public sealed class GameMenusTests : IDisposable
         Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
         Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
         Assert.Equal(GameManager.State.PLAY, GameManager.GetInstance()!.state);
-        Assert.False(_host.Runtime.QuitRequested);
+        Assert.False(_stage.Host.Runtime.QuitRequested);
     }
 
     [Fact]
@@ -212,23 +201,23 @@ public sealed class GameMenusTests : IDisposable
         Escape("ask to quit");
         Assert.True(Menus.isVisible(MenusBuilder.QuitMenuId));
         Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
-        Assert.False(_host.Runtime.QuitRequested);
+        Assert.False(_stage.Host.Runtime.QuitRequested);
 
         // While the question is open a press on the coin tosses nothing.
         var coin = Camera.MainOf(Scene)!.WorldToScreenPoint(Scene.Find("Coin")!.Transform.Position);
-        _host.Input.Tap(_host.Runtime.Clock.FrameCount + 1, new Vector2(coin.X, coin.Y), holdFrames: 10);
+        _stage.Host.Input.Tap(_stage.Host.Runtime.Clock.FrameCount + 1, new Vector2(coin.X, coin.Y), holdFrames: 10);
         Step("press the coin under the question", 30);
-        Assert.Equal(0, _host.Runtime.Preferences.GetInt(Coins.coinData[0].id + "_fc"));
+        Assert.Equal(0, _stage.Host.Runtime.Preferences.GetInt(Coins.coinData[0].id + "_fc"));
 
         Escape("escape again");
         Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
         Escape("ask again");
         Tap("cancel", Find("Menus/MenuQuit/QuestionCard/CancelButton"));
         Assert.False(Menus.isVisible(MenusBuilder.QuitMenuId));
-        Assert.False(_host.Runtime.QuitRequested);
+        Assert.False(_stage.Host.Runtime.QuitRequested);
 
         Escape("ask once more");
         Tap("quit", Find("Menus/MenuQuit/QuestionCard/QuitButton"));
-        Assert.True(_host.Runtime.QuitRequested);
+        Assert.True(_stage.Host.Runtime.QuitRequested);
     }
 }

@@ -2,9 +2,7 @@ using System.Numerics;
 using CoinToss.App.Content;
 using CoinToss.App.Scenes;
 using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Physics;
-using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Rendering;
 using CoinToss.Game;
 
@@ -13,34 +11,22 @@ namespace CoinToss.App.Tests;
 /// <summary>The real game scene, headless: what a player gets from a press, a hold and a release on the coin.</summary>
 public sealed class GameSceneTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-app-").FullName;
-    private readonly MemoryLog _log = new();
-    private readonly HeadlessHost _host;
+    private readonly GameSceneStage _stage = new("app");
 
-    public GameSceneTests()
-    {
-        _host = new HeadlessHost(_log, step: 1f / 60f, preferences: new PreferencesStore(_folder, _log));
-        _host.Load(GameScene.Name, GameScene.Build);
-    }
+    public void Dispose() => _stage.Dispose();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    private Rigidbody Coin => _host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+    private Rigidbody Coin => _stage.Host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
 
     private Vector2 CoinOnScreen(Vector3 offset = default)
     {
-        var p = Camera.MainOf(_host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + offset);
+        var p = Camera.MainOf(_stage.Host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + offset);
         return new Vector2(p.X, p.Y);
     }
 
     [Fact]
     public void The_scene_offers_six_designs_some_premium_and_starts_with_the_first()
     {
-        _host.RunFrames(2);
+        _stage.Host.RunFrames(2);
         var model = GameManager.GetInstance()!.coinModel!;
 
         Assert.True(model.coinData.Count >= 6);
@@ -57,18 +43,18 @@ public sealed class GameSceneTests : IDisposable
     [InlineData(0.25f, 150)] // a full charge
     public void A_toss_flies_flips_and_lands_flat_inside_the_tray(float offsetRadii, int holdFrames)
     {
-        _host.RunFrames(60);
+        _stage.Host.RunFrames(60);
         var press = CoinOnScreen(new Vector3(offsetRadii * GameScene.CoinRadius, 0f, 0f));
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Press(start, press).Release(start + holdFrames);
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, press).Release(start + holdFrames);
         var highest = 0f;
         var turned = 0f;
         var lastUp = Coin.Transform.Up;
-        _host.RunFrames(holdFrames + 1);
+        _stage.Host.RunFrames(holdFrames + 1);
 
         for (var i = 0; i < 60 * 8; i++)
         {
-            _host.RunFrame();
+            _stage.Host.RunFrame();
             highest = MathF.Max(highest, Coin.Transform.Position.Y);
             var up = Coin.Transform.Up;
             turned += MathF.Acos(Math.Clamp(Vector3.Dot(up, lastUp), -1f, 1f));
@@ -87,19 +73,19 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void A_click_whose_press_and_release_fall_between_two_frames_tosses_the_coin()
     {
-        _host.RunFrames(60);
-        _host.Input.Click(_host.Runtime.Clock.FrameCount + 1, CoinOnScreen());
+        _stage.Host.RunFrames(60);
+        _stage.Host.Input.Click(_stage.Host.Runtime.Clock.FrameCount + 1, CoinOnScreen());
         var fastest = 0f;
 
         for (var i = 0; i < 30; i++)
         {
-            _host.RunFrame();
+            _stage.Host.RunFrame();
             fastest = MathF.Max(fastest, Coin.Velocity.Length());
         }
 
         // No charge: the weakest toss, but a toss all the same.
         Assert.True(fastest > 0.1f, "the coin should be thrown, fastest " + fastest + " m/s");
-        Assert.Equal(1, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+        Assert.Equal(1, _stage.Host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
     }
 
     [Theory]
@@ -107,39 +93,39 @@ public sealed class GameSceneTests : IDisposable
     [InlineData(false, 0)] // on the coins screen Space must not toss the hidden coin
     public void Holding_space_charges_a_toss_on_the_coin_and_releasing_it_throws(bool playing, int flips)
     {
-        _host.RunFrames(60);
+        _stage.Host.RunFrames(60);
         if (!playing)
         {
             GameManager.GetInstance()!.state = GameManager.State.MENU;
         }
 
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.KeyDown(start, Engine.Key.Space).KeyUp(start + 40, Engine.Key.Space);
-        var indicator = _host.Scene.Find("TouchForce")!;
-        _host.RunFrames(20);
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.KeyDown(start, Engine.Key.Space).KeyUp(start + 40, Engine.Key.Space);
+        var indicator = _stage.Host.Scene.Find("TouchForce")!;
+        _stage.Host.RunFrames(20);
         Assert.Equal(playing, indicator.ActiveSelf);
         var fastest = 0f;
 
         for (var i = 0; i < 60; i++)
         {
-            _host.RunFrame();
+            _stage.Host.RunFrame();
             fastest = MathF.Max(fastest, Coin.Velocity.Length());
         }
 
-        Assert.Equal(flips, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+        Assert.Equal(flips, _stage.Host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
         Assert.Equal(playing, fastest > 1f);
     }
 
     [Fact]
     public void The_game_logs_no_errors_while_playing()
     {
-        _host.RunFrames(60);
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Press(start, CoinOnScreen()).Release(start + 30);
+        _stage.Host.RunFrames(60);
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, CoinOnScreen()).Release(start + 30);
 
-        _host.RunFrames(400);
+        _stage.Host.RunFrames(400);
 
-        Assert.Empty(_log.Messages(LogLevel.Error));
-        Assert.Equal(1, _host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
+        Assert.Empty(_stage.Log.Messages(LogLevel.Error));
+        Assert.Equal(1, _stage.Host.Runtime.Preferences.GetInt(CoinDesigns.All[0].Id + "_fc"));
     }
 }

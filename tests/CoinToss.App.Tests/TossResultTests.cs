@@ -1,9 +1,6 @@
 using System.Numerics;
-using CoinToss.App.Scenes;
 using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Physics;
-using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using CoinToss.Game;
@@ -14,37 +11,29 @@ namespace CoinToss.App.Tests;
 /// <summary>Behaviour: after each toss comes to rest the play screen names the face and shows the session's figures.</summary>
 public sealed class TossResultTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("cointoss-result-").FullName;
-    private readonly MemoryLog _log = new();
-    private readonly HeadlessHost _host;
+    private readonly GameSceneStage _stage = new("result");
 
     public TossResultTests()
     {
-        _host = new HeadlessHost(_log, preferences: new PreferencesStore(_folder, _log));
-        _host.Load(GameScene.Name, GameScene.Build);
-        _host.RunFrames(60);
+        _stage.Host.RunFrames(60);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _stage.Dispose();
 
-    private Rigidbody Coin => _host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
+    private Rigidbody Coin => _stage.Host.Scene.Find("Coin")!.GetComponent<Rigidbody>()!;
 
-    private TossResult Result => _host.Scene.FindComponents<TossResult>().Single();
+    private TossResult Result => _stage.Host.Scene.FindComponents<TossResult>().Single();
 
     private string Line(string name) => Result.GameObject.Transform.Find(name)!.GameObject.GetComponent<Text>()!.Content;
 
     private void TossAndWaitForTheResult(int holdFrames)
     {
         var before = Result.tally.Total;
-        var centre = Camera.MainOf(_host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + new Vector3(0.2f, 0f, 0f));
-        var start = _host.Runtime.Clock.FrameCount + 1;
-        _host.Input.Press(start, new Vector2(centre.X, centre.Y)).Release(start + holdFrames);
-        _host.RunFrames(holdFrames + 2);
-        _host.RunUntil("the toss result shown", () => Result.tally.Total > before, 60 * 15);
+        var centre = Camera.MainOf(_stage.Host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + new Vector3(0.2f, 0f, 0f));
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, new Vector2(centre.X, centre.Y)).Release(start + holdFrames);
+        _stage.Host.RunFrames(holdFrames + 2);
+        _stage.Host.RunUntil("the toss result shown", () => Result.tally.Total > before, 60 * 15);
     }
 
     private static string Expected(CoinFace face) => face switch
@@ -69,13 +58,13 @@ public sealed class TossResultTests : IDisposable
         Assert.Contains((face == CoinFace.Heads ? "Heads 1 (100 %)" : "Heads 0 (0 %)"), Line("Counts"), StringComparison.Ordinal);
         Assert.Equal("Streak: 1 × " + Expected(face).TrimEnd('!') + "    Longest: 1 × " + Expected(face).TrimEnd('!'), Line("Streaks"));
 
-        _host.RunFrames(60 * 4);
+        _stage.Host.RunFrames(60 * 4);
         Assert.Equal(0f, group.Alpha);
 
         TossAndWaitForTheResult(90);
         Assert.Equal(2, Result.tally.Total);
         Assert.Equal(TossResult.FaceOf(Coin.Transform.Up.Y, 0.5f), Result.last);
-        Assert.DoesNotContain(_log.Messages(LogLevel.Error), line => line.Length > 0);
+        Assert.DoesNotContain(_stage.Log.Messages(LogLevel.Error), line => line.Length > 0);
     }
 
     [Fact]
