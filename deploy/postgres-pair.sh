@@ -14,6 +14,9 @@
 #                                      no standby streams, and a failover in that time loses what
 #                                      it acknowledged alone.
 
+# shellcheck source=postgres-stop.sh
+. "$(dirname "${BASH_SOURCE[0]}")/postgres-stop.sh"
+
 pg_port_a="${COINTOSS_CLUSTER_PG_PORT:-5442}"
 pg_port_b=$((pg_port_a + 1))
 without_standby="${COINTOSS_CLUSTER_WITHOUT_STANDBY:-wait}"
@@ -28,7 +31,30 @@ esac
 pg_version() { ls /usr/lib/postgresql 2>/dev/null | sort -V | tail -n 1; }
 pg_name() { echo "cointoss_$1"; }
 pg_other() { if [ "$1" = "$pg_port_a" ]; then echo "$pg_port_b"; else echo "$pg_port_a"; fi; }
-pg_data() { echo "$run/postgres/$(pg_name "$1")"; }
+pg_data() { echo "$(pg_root)/$(pg_name "$1")"; }
+
+# Where the clusters' data lives. PostgreSQL runs as its own user, who must be able to reach the
+# folder: under the run folder when every folder above it lets that user pass, otherwise (a run
+# folder in a home folder or a mktemp -d) in a folder of PostgreSQL's own, named after the run
+# folder. The choice is written down on first use, so later commands find the same place.
+pg_root() {
+  local choice="$run/postgres/data-root"
+  if [ ! -s "$choice" ]; then
+    mkdir -p "$run/postgres"
+    if runuser -u postgres -- test -x "$run"; then
+      echo "$run/postgres" >"$choice"
+    else
+      echo "/var/lib/postgresql/cointoss-runs/$(printf '%s' "$run" | sha256sum | cut -c1-16)" >"$choice"
+      log "PostgreSQL's user cannot enter $run: its data goes to $(cat "$choice")"
+    fi
+  fi
+  cat "$choice"
+}
+
+# Stops the cluster on PORT and confirms it stopped (deploy/postgres-stop.sh); MODE fast or immediate.
+pg_stop_member() {
+  pg_stop_confirmed "$(pg_version)" "$(pg_name "$1")" "$1" "$(pg_data "$1")" "${2:-fast}"
+}
 pg_conf_dir() { echo "/etc/postgresql/$(pg_version)/$(pg_name "$1")/conf.d"; }
 pg_as_postgres() { runuser -u postgres -- "$@"; }
 pg_sql() {
@@ -80,9 +106,9 @@ pg_create() {
   local port="$1" other name
   other="$(pg_other "$port")"
   name="$(pg_name "$port")"
-  mkdir -p "$run/postgres"
-  chown postgres:postgres "$run/postgres"
-  chmod 700 "$run/postgres"
+  mkdir -p "$(pg_root)"
+  chown postgres:postgres "$(pg_root)"
+  chmod 700 "$(pg_root)"
   pg_createcluster "$(pg_version)" "$name" -p "$port" -d "$(pg_data "$port")" >/dev/null || die "pg_createcluster $name failed"
   {
     echo "listen_addresses = '127.0.0.1'"
@@ -141,6 +167,8 @@ pg_pair_start() {
   fi
   for port in "$pg_port_a" "$pg_port_b"; do
     if [ "$(pg_role "$port")" = down ]; then
+      # What a killed member left (children, locks naming a dead postmaster) would refuse the start.
+      pg_stop_member "$port" fast
       pg_ctlcluster "$version" "$(pg_name "$port")" start || die "starting $(pg_name "$port") failed"
     fi
   done
@@ -201,11 +229,11 @@ pg_failover() {
     esac
   done
   [ -n "$standby" ] || die "no running standby to promote"
-  if [ -n "$primary" ]; then
-    # Never two primaries: the old one stops before the standby takes over.
-    log "stopping the primary $(pg_name "$primary") first"
-    pg_ctlcluster "$version" "$(pg_name "$primary")" stop -m fast || die "stopping $(pg_name "$primary") failed"
-  fi
+  # Never two primaries: the old one is stopped, and seen to be stopped, before the standby takes
+  # over, also when it only looks down (a primary too busy to answer pg_isready still writes).
+  primary="$(pg_other "$standby")"
+  log "stopping the primary $(pg_name "$primary") first"
+  pg_stop_member "$primary" fast
   pg_ctlcluster "$version" "$(pg_name "$standby")" promote || die "promoting $(pg_name "$standby") failed"
   pg_wait_role "$standby" primary || die "$(pg_name "$standby") did not become primary"
   log "promoted $(pg_name "$standby") (127.0.0.1:$standby) to primary"
@@ -222,9 +250,9 @@ pg_rejoin() {
   if [ "$(pg_role "$other")" = standby ]; then
     log "$(pg_name "$other") already is a standby"
   else
-    if [ -s "$(pg_data "$other")/postmaster.pid" ] || [ "$(pg_role "$other")" != down ]; then
-      pg_ctlcluster "$version" "$(pg_name "$other")" stop -m immediate >/dev/null 2>&1 || true
-    fi
+    # Whatever is left of it (a postmaster, the children of a killed one, their locks) is gone
+    # before it starts again or its data is replaced.
+    pg_stop_member "$other" immediate
     if [ -e "$(pg_data "$other")/standby.signal" ] && pg_ctlcluster "$version" "$(pg_name "$other")" start 2>/dev/null \
       && pg_wait_role "$other" standby && pg_wait_streaming "$primary" 20; then
       # A standby that was only away catches up from the primary's WAL.
@@ -232,7 +260,7 @@ pg_rejoin() {
     else
       # A former primary gets a fresh copy rather than pg_rewind: it may hold commits the new
       # primary never had (never acknowledged), and a copy of this size takes seconds.
-      pg_ctlcluster "$version" "$(pg_name "$other")" stop -m immediate >/dev/null 2>&1 || true
+      pg_stop_member "$other" immediate
       log "copying the primary into $(pg_name "$other")"
       pg_copy_from "$other" "$primary"
       pg_ctlcluster "$version" "$(pg_name "$other")" start || die "starting $(pg_name "$other") failed"
@@ -262,8 +290,8 @@ pg_pair_stop() {
   local port
   stop_pid_file "$run/pids/sync-guard.pid" sync-guard
   for port in "$pg_port_a" "$pg_port_b"; do
-    if pg_exists "$port" && [ -s "$(pg_data "$port")/postmaster.pid" ]; then
-      pg_ctlcluster "$(pg_version)" "$(pg_name "$port")" stop -m fast || log "stopping $(pg_name "$port") failed"
+    if pg_exists "$port"; then
+      pg_stop_member "$port" fast
       log "$(pg_name "$port") stopped"
     fi
   done
@@ -277,5 +305,6 @@ pg_pair_destroy() {
       pg_dropcluster "$(pg_version)" "$(pg_name "$port")" || log "pg_dropcluster $(pg_name "$port") failed"
     fi
   done
+  [ "$(pg_root)" = "$run/postgres" ] || rm -rf "$(pg_root)"
   rm -rf "$run/postgres"
 }

@@ -114,12 +114,15 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
     /// <summary>
     /// The standby dies. With "wait" a save waits for it (nothing is acknowledged on one copy) and
     /// is answered once the standby is back, and a node whose command timeout ends the wait first
-    /// answers "try again", not "stored"; with "write" the primary goes on alone at once.
+    /// answers "try again", not "stored"; with "write" the primary goes on alone at once. The standby
+    /// comes back by `rejoin` whatever the kill left: a zombie postmaster still named in its lock
+    /// files, or its children still running.
     /// </summary>
     [SkippableTheory]
-    [InlineData("wait", false)]
-    [InlineData("write", true)]
-    public async Task Without_its_standby_the_primary_writes_only_when_set_to(string withoutStandby, bool writesAlone)
+    [InlineData("wait", false, false)]
+    [InlineData("write", true, false)]
+    [InlineData("write", true, true)]
+    public async Task Without_its_standby_the_primary_writes_only_when_set_to(string withoutStandby, bool writesAlone, bool orphanChildren)
     {
         LocalCluster.SkipUnlessAvailable();
         await using var cluster = await LocalCluster.StartAsync(withoutStandby, nodes: 1);
@@ -136,7 +139,7 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
         var hurried = new WireClient(http, impatient.BaseUrl, ServerKeys(cluster));
         Assert.StartsWith("ok|", await hurried.ConnectAsync(), StringComparison.Ordinal);
 
-        cluster.KillPostgres(await cluster.StandbyPortAsync());
+        cluster.KillPostgres(await cluster.StandbyPortAsync(), orphanChildren);
         var save = player.LevelSaveAsync(1, 20);
         var answeredAlone = await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(8))) == save;
         Assert.Equal(writesAlone, answeredAlone);

@@ -119,7 +119,11 @@ public sealed class LocalCluster : IAsyncDisposable
     }
 
     /// <summary>kill -9 of a PostgreSQL cluster: its postmaster and every process it started, by pid.</summary>
-    public void KillPostgres(int port)
+    /// <summary>
+    /// kill -9 of the PostgreSQL on PORT: its postmaster and, unless <paramref name="orphanChildren"/>,
+    /// every child of it. Orphaned children go on running until they notice their postmaster is gone.
+    /// </summary>
+    public void KillPostgres(int port, bool orphanChildren = false)
     {
         var pidFile = Path.Combine(_run, "postgres", "cointoss_" + port.ToString(CultureInfo.InvariantCulture), "postmaster.pid");
         var postmaster = int.Parse(File.ReadLines(pidFile).First(), CultureInfo.InvariantCulture);
@@ -127,7 +131,7 @@ public sealed class LocalCluster : IAsyncDisposable
             .Select(d => int.TryParse(Path.GetFileName(d), out var pid) ? pid : 0)
             .Where(pid => pid > 0 && ParentOf(pid) == postmaster)
             .ToList();
-        foreach (var pid in children.Prepend(postmaster))
+        foreach (var pid in orphanChildren ? [postmaster] : children.Prepend(postmaster))
         {
             try
             {
