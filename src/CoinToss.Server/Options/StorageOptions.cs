@@ -25,7 +25,7 @@ public sealed class StorageOptions : ISettingsSection
     /// <summary>Most write commands that the SQLite writer folds into one transaction (one fsync).</summary>
     public int WriteBatchSize { get; set; } = 1024;
 
-    /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and restarted (journal_size_limit is three times it).</summary>
+    /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and restarted (journal_size_limit is three times it); at twice it writes wait until it has restarted.</summary>
     public long WalSizeLimitBytes { get; set; } = 16L * 1024 * 1024;
 
     public IEnumerable<string> Problems() => SettingsRules.Failed(

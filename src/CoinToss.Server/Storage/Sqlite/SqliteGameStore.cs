@@ -54,7 +54,9 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         await Schema.CreateAsync(writer).ConfigureAwait(false);
         // Commits only append to the WAL; copying it back into the database happens beside them.
         await writer.ExecuteAsync("PRAGMA wal_autocheckpoint = 0").ConfigureAwait(false);
-        _writer = new SqliteWriter(writer, _batchSize, _logger);
+        // Twice the checkpointer's limit, and below journal_size_limit: only a checkpointer that keeps
+        // losing to readers lets the WAL get there.
+        _writer = new SqliteWriter(writer, _batchSize, _logger, new WalCeiling(_databaseFile, _walSizeLimit * 2, _logger));
         var checkpoints = new WalCheckpointer(
             await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _databaseFile, _walSizeLimit, _logger);
         await checkpoints.InitializeAsync().ConfigureAwait(false);

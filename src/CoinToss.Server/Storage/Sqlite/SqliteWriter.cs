@@ -23,6 +23,7 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     private readonly ConcurrentQueue<IWriteUnit> _queue = new();
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly SqlSession _session;
+    private readonly WalCeiling? _walCeiling;
     private readonly int _batchSize;
     private readonly ILogger _logger;
     private readonly Thread _thread;
@@ -32,9 +33,10 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     private int _sleeping;
     private volatile bool _completed;
 
-    public SqliteWriter(SqlSession session, int batchSize, ILogger logger)
+    public SqliteWriter(SqlSession session, int batchSize, ILogger logger, WalCeiling? walCeiling = null)
     {
         _session = session;
+        _walCeiling = walCeiling;
         _batchSize = Math.Max(1, batchSize);
         _logger = logger;
         _thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
@@ -108,6 +110,8 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
                 {
                     RunBatch(batch, done);
                 }
+
+                _walCeiling?.HoldWhileAbove(_session);
             }
         }
         finally
