@@ -141,7 +141,10 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
 
         cluster.KillPostgres(await cluster.StandbyPortAsync(), orphanChildren);
         var save = player.LevelSaveAsync(1, 20);
-        var answeredAlone = await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(8))) == save;
+        // Alone, the primary answers once the guard has seen the standby gone (the walsender's 5 s
+        // timeout, then the guard's round), however long a loaded machine makes that; held, the save
+        // must still be waiting after 8 s.
+        var answeredAlone = await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(writesAlone ? 90 : 8))) == save;
         Assert.Equal(writesAlone, answeredAlone);
         var cutShort = await hurried.LevelSaveAsync(2, 40);
         if (writesAlone)

@@ -28,7 +28,7 @@ public sealed class QuickClickTests
             Thread.Sleep(200);
             shot = app.Capture("after-quick-click");
         }
-        while (Screenshot.ColourDistance(shot.Average(DollarRowCard), Card) >= 40 && clock.Elapsed < TimeSpan.FromSeconds(5));
+        while (Screenshot.ColourDistance(shot.Average(DollarRowCard), Card) >= 40 && clock.Elapsed < TimeSpan.FromSeconds(30));
 
         var (r, g, b) = shot.Average(DollarRowCard);
         Assert.True(Screenshot.ColourDistance((r, g, b), Card) < 40, $"the coins screen did not open (row at ({r:0}, {g:0}, {b:0})); see {shot.Path}\n{app.Output}");

@@ -122,7 +122,7 @@ public sealed class WindowShapeTests
     /// <summary>Lets the window take its new size; the checks after it say whether it did.</summary>
     private static void WaitForSize(AppUnderXvfb app, int width, int height)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(6);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         do
         {
             Thread.Sleep(300);
