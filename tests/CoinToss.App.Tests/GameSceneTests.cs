@@ -23,6 +23,18 @@ public sealed class GameSceneTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
+    [Theory]
+    // The result reads whether the settler is about to tip the coin this frame.
+    [InlineData(typeof(TossResult), typeof(CoinSettler))]
+    // A press is aimed through the camera the player saw, before the camera follows the coin.
+    [InlineData(typeof(CameraController), typeof(GameController))]
+    public void A_component_updates_after_the_one_whose_state_it_reads_this_frame(Type reader, Type source)
+    {
+        var order = _stage.Host.Scene.UpdateOrder.Select(c => c.GetType()).ToList();
+
+        Assert.True(order.IndexOf(reader) > order.LastIndexOf(source), $"{reader.Name} updates before {source.Name}: {string.Join(", ", order.Select(t => t.Name))}");
+    }
+
     [Fact]
     public void The_scene_offers_six_designs_some_premium_and_starts_with_the_first()
     {

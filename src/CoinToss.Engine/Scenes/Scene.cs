@@ -4,7 +4,8 @@ namespace CoinToss.Engine;
 
 /// <summary>
 /// The objects of one loaded scene and the lifecycle of their components. Components update in the order
-/// they were created; <see cref="GameRuntime.RunFrame"/> says where in the frame each step happens.
+/// they were created, except where a component type declares <see cref="UpdatesAfterAttribute"/>;
+/// <see cref="GameRuntime.RunFrame"/> says where in the frame each step happens.
 /// </summary>
 public sealed class Scene
 {
@@ -14,6 +15,10 @@ public sealed class Scene
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Component> _startQueue = [];
     private bool _building;
+
+    // The component an update pass is at, or -1 between passes: components added or removed during a pass
+    // move it, so none is run twice or skipped.
+    private int _passIndex = -1;
 
     internal Scene(GameRuntime runtime, string name, bool building)
     {
@@ -32,6 +37,9 @@ public sealed class Scene
     // A list, not an interface: the renderer walks it every frame and a boxed enumerator would allocate.
     /// <summary>Components in update order.</summary>
     internal List<Component> Components => _components;
+
+    /// <summary>Components in the order their Update and LateUpdate run.</summary>
+    public IReadOnlyList<Component> UpdateOrder => _components;
 
     /// <summary>Creates an object in this scene, optionally under a parent.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
@@ -184,13 +192,13 @@ public sealed class Scene
         _objects.Add(kept);
         foreach (var component in kept.Components)
         {
-            _components.Add(component);
+            Enlist(component);
         }
     }
 
     internal void OnComponentAdded(Component component)
     {
-        _components.Add(component);
+        Enlist(component);
         if (!_building)
         {
             Awaken(component);
@@ -308,27 +316,40 @@ public sealed class Scene
     internal void RunUpdate()
     {
         // Components created during this pass wait for the next frame: they have not started yet.
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        for (_passIndex = 0; _passIndex < _components.Count; _passIndex++)
         {
-            var component = _components[i];
+            var component = _components[_passIndex];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunUpdate();
             }
         }
+
+        _passIndex = -1;
     }
 
     internal void RunLateUpdate()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        for (_passIndex = 0; _passIndex < _components.Count; _passIndex++)
         {
-            var component = _components[i];
+            var component = _components[_passIndex];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunLateUpdate();
             }
+        }
+
+        _passIndex = -1;
+    }
+
+    /// <summary>Puts a component in its place in the update order.</summary>
+    private void Enlist(Component component)
+    {
+        var index = UpdateRanks.InsertionIndex(_components, UpdateRanks.RankOf(component.GetType()));
+        _components.Insert(index, component);
+        if (_passIndex >= 0 && index <= _passIndex)
+        {
+            _passIndex++;
         }
     }
 
@@ -416,7 +437,16 @@ public sealed class Scene
             component.RunOnDestroy();
         }
 
-        _components.Remove(component);
+        var index = _components.IndexOf(component);
+        if (index >= 0)
+        {
+            _components.RemoveAt(index);
+            if (_passIndex >= 0 && index <= _passIndex)
+            {
+                _passIndex--;
+            }
+        }
+
         _startQueue.Remove(component);
     }
 

@@ -44,6 +44,7 @@ public partial class HTTPServer
         return dict;
     }
 
+    /// <summary>Logs each entry when debugging. Kept as part of the game's designed interface; nothing in this game uses it.</summary>
     internal void PrintDict(Dictionary<string, string> dict)
     {
         ArgumentNullException.ThrowIfNull(dict);

@@ -4,6 +4,8 @@ using CoinToss.Engine;
 namespace CoinToss.Game;
 
 /// <summary>Keeps the camera's horizontal position and eases its height toward 6 units above the coin.</summary>
+// A press is aimed through the camera the player saw: the camera moves only after the controller has aimed.
+[UpdatesAfter(typeof(GameController))]
 public class CameraController : Component
 {
     public Transform? coint;

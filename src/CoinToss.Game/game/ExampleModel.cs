@@ -1,6 +1,6 @@
 namespace CoinToss.Game;
 
-/// <summary>Template showing how a model raises its events.</summary>
+/// <summary>Template showing how a model raises its events. Kept as part of the game's designed interface; nothing in this game uses it.</summary>
 public class ExampleModel : Model
 {
     private int _id;

@@ -10,6 +10,8 @@ namespace CoinToss.Game;
 /// Shows how each toss ended: when the coin comes to rest after flying, the face in words ("Heads", "Tails",
 /// "Edge!" in the current language, never by colour alone) and this session's figures, for a few seconds.
 /// </summary>
+// Reads whether the settler is about to tip the coin, as the settler has judged it this frame.
+[UpdatesAfter(typeof(CoinSettler))]
 public class TossResult : Component
 {
     public Rigidbody? coin;

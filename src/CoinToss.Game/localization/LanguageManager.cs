@@ -11,7 +11,10 @@ public class LanguageManager : Component
 {
     public static event Action<Language>? Event_Changed;
 
+    // Subscribers may attach; nothing in the game raises it. Kept as part of the game's designed interface.
+#pragma warning disable CS0067
     public static event Action? Event_Error;
+#pragma warning restore CS0067
 
     public LanguageData? languageData;
     public Language language_default = Language.English;
@@ -58,6 +61,7 @@ public class LanguageManager : Component
         }
     }
 
+    /// <summary>Always the first language. Kept as part of the game's designed interface; nothing in this game uses it.</summary>
     public static Language language_key => default;
 
     /// <summary>The text of <paramref name="key"/> in the selected language; the key itself when the table lacks it.</summary>
@@ -95,7 +99,4 @@ public class LanguageManager : Component
     public static List<Language> GetSelectableLanguages() => [.. Enum.GetValues<Language>()];
 
     public static List<string> GetSelectableLanguagesString() => [.. Enum.GetNames<Language>()];
-
-    /// <summary>Declared for subscribers; nothing in the game reports localization errors yet.</summary>
-    internal static void RaiseError() => Event_Error?.Invoke();
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using CoinToss.Engine.Diagnostics;
-using CoinToss.Engine.Rendering;
 using CoinToss.Engine.Routines;
 using CoinToss.Engine.UI;
 using CoinToss.Engine;
@@ -12,7 +11,7 @@ namespace Zelqo;
 /// A player's panel in the simulation: a title bar (its button shows or hides the rows) and one row per action,
 /// stacked under the title. The panel grows with its visible rows so the scrolling list around it can stack panels.
 /// </summary>
-public class PlayerUI : Component
+public class PlayerUI : StatusRow
 {
     /// <summary>Height of the title bar, in UI units.</summary>
     public const float HeaderHeight = 26f;
@@ -20,35 +19,9 @@ public class PlayerUI : Component
     /// <summary>Vertical room per row, including the gap below it, in UI units.</summary>
     public const float RowPitch = 22f;
 
-    public Text? label_txt;
-    public Button? button_btn;
-    public Image? status_img;
     public PlayerUI_test? PlayerUI_test_prefab;
     public List<PlayerUI_test> childs = [];
     public bool _visible = true;
-
-    public string label
-    {
-        get => label_txt?.Content ?? string.Empty;
-        set
-        {
-            if (label_txt is not null)
-            {
-                label_txt.Content = value;
-            }
-        }
-    }
-
-    public Color color
-    {
-        set
-        {
-            if (status_img is not null)
-            {
-                status_img.Color = value;
-            }
-        }
-    }
 
     public PlayerUI_test AddChild(string label, string logMessage)
     {

@@ -1,17 +1,15 @@
-using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using CoinToss.Engine;
 
 namespace Zelqo;
 
-/// <summary>One row of a player panel: one action, coloured by outcome; a click writes its detail to the log.</summary>
-public class PlayerUI_test : Component
+/// <summary>What a player panel and each of its rows share: a label, a button and a status light.</summary>
+public abstract class StatusRow : Component
 {
     public Text? label_txt;
     public Button? button_btn;
     public Image? status_img;
-    public string logMessage = "Debug not set";
 
     public string label
     {
@@ -35,6 +33,4 @@ public class PlayerUI_test : Component
             }
         }
     }
-
-    protected override void Start() => button_btn?.OnClick.AddListener(() => Log.Info(logMessage));
 }
