@@ -181,4 +181,51 @@ public sealed class ChannelTests
         Assert.Equal(0, loads);
         Assert.Null(result.data);
     }
+
+    /// <summary>
+    /// Every request carries the client's time limit (30 s unless set; 0 means none), so a backend that never
+    /// answers fails the command like a lost network instead of holding the client busy for ever.
+    /// </summary>
+    [Theory]
+    [InlineData(null, 30.0)]
+    [InlineData(4.5f, 4.5)]
+    [InlineData(0f, null)]
+    public void Every_request_carries_the_time_limit(float? requestTimeout, double? expectedSeconds)
+    {
+        using var host = new ClientHost(configure: client =>
+        {
+            if (requestTimeout is { } seconds)
+            {
+                client.requestTimeout = seconds;
+            }
+        });
+        host.Connect();
+        host.Web.Hold("Load");
+
+        host.Client.PlayerLoad("", null);
+
+        var expected = expectedSeconds is { } limit ? TimeSpan.FromSeconds(limit) : (TimeSpan?)null;
+        Assert.Equal([expected, expected], host.Web.Sent.Prepend(host.ConnectSent!).Select(s => s.Timeout));
+    }
+
+    [Fact]
+    public void A_timed_out_request_fails_the_command_keeps_the_session_and_frees_the_client()
+    {
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Hold("Load").Reply("Load", "{}");
+        var results = new List<bool>();
+        host.Client.Event_OnPlayerLoad += (ok, _) => results.Add(ok);
+
+        host.Client.PlayerLoad("", null);
+        // What the engine's web client reports when the limit passes.
+        host.Web.Held[0].TrySetFailure("The request timed out after 30 s.");
+        host.RunUntil("the failed load", () => results.Count == 1);
+
+        Assert.True(host.Client.isConnect, "a timeout says nothing about the session");
+        Assert.False(host.Client.isBussy);
+        Assert.True(host.Client.PlayerLoad("", null));
+        host.RunUntil("the next load", () => results.Count == 2);
+        Assert.Equal([false, true], results);
+    }
 }

@@ -64,10 +64,14 @@ internal sealed class ClientHost : IDisposable
         Assert.True(Client.ConnectToServer(null));
         RunUntil("the connection", () => !Client.isBussy);
         Assert.True(Client.isConnect);
+        ConnectSent = Web.Sent[^1];
         Web.Sent.Clear();
     }
 
     public SentForm LastSent => Web.Sent[^1];
+
+    /// <summary>The Connect that <see cref="Connect"/> sent.</summary>
+    public SentForm? ConnectSent { get; private set; }
 
     public bool Logged(LogLevel level, string text) => Log.Messages(level).Contains(text);
 

@@ -37,7 +37,7 @@ internal sealed class FakeWeb : IWebClient
 
     public FormRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null)
     {
-        var sent = new SentForm(url, fields.ToList());
+        var sent = new SentForm(url, fields.ToList(), timeout);
         Sent.Add(sent);
         var source = new FormRequestSource(url);
         var command = url.StartsWith(BaseUrl, StringComparison.Ordinal) ? url[BaseUrl.Length..] : url;
@@ -53,8 +53,12 @@ internal sealed class FakeWeb : IWebClient
     }
 }
 
-internal sealed record SentForm(string Url, List<KeyValuePair<string, string>> Fields)
+/// <param name="Timeout">The time limit the client gave the exchange; null: none.</param>
+internal sealed record SentForm(string Url, List<KeyValuePair<string, string>> Fields, TimeSpan? Timeout)
 {
+    /// <summary>The command, the last part of the address.</summary>
+    public string Command => Url[(Url.LastIndexOf('/') + 1)..];
+
     public string? this[string name] => Fields.FirstOrDefault(f => f.Key == name).Value;
 
     public bool Has(string name) => Fields.Exists(f => f.Key == name);

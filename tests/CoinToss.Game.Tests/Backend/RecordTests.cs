@@ -21,6 +21,33 @@ public sealed class RecordTests
         Assert.Equal("{\"levelId\":0,\"media\":0,\"efectividad\":0,\"level_data\":{\"id\":-1,\"playerName\":\"\",\"points\":0,\"date\":\"0001-01-01T00:00:00\",\"state\":{\"stringvar\":\"\",\"intvar\":0,\"floatvar\":0}}}", new LevelPrecision_data().ToJSON());
     }
 
+    /// <summary>The save time comes as the server writes it, under "date" (UTC to the millisecond), in every reply that carries a score.</summary>
+    [Fact]
+    public void Level_replies_give_the_save_time_from_date()
+    {
+        const string score = """{"id":103,"playerName":"Guest2","points":40,"date":"2026-12-25T18:48:34.055Z","state":{"stringvar":"Random","intvar":700,"floatvar":2.5}}""";
+        var saved = new DateTime(2026, 12, 25, 18, 48, 34, 55, DateTimeKind.Utc);
+        using var host = new ClientHost();
+        host.Connect();
+        host.Web.Reply("LevelLoad", score)
+            .Reply("LevelsLoad", """{"level_data":[""" + score + "]}")
+            .Reply("LevelSave", """{"levelId":103,"media":100,"efectividad":100,"level_data":""" + score + "}");
+        var dates = new List<DateTime?>();
+        host.Client.Event_OnLevelLoad += (_, level, _) => dates.Add(level?.date);
+        host.Client.Event_OnLevelsLoad += (_, levels) => dates.Add(levels?.level_data?.Single().date);
+        host.Client.Event_OnLevelSave += (_, precision) => dates.Add(precision?.level_data?.date);
+
+        host.Client.LevelLoad(103, null, null);
+        host.RunUntil("the level loaded", () => dates.Count == 1);
+        host.Client.LevelsLoad(null, null);
+        host.RunUntil("the levels loaded", () => dates.Count == 2);
+        host.Client.LevelSave(new Level_data(103, 39), null);
+        host.RunUntil("the refused save answered", () => dates.Count == 3);
+
+        Assert.Equal([saved, saved, saved], dates);
+        Assert.All(dates, d => Assert.Equal(DateTimeKind.Utc, d!.Value.Kind));
+    }
+
     [Fact]
     public void A_player_record_reads_back_with_its_coin_list()
     {

@@ -8,7 +8,7 @@ namespace CoinToss.Game.Tests.CoinsMenu;
 
 /// <summary>
 /// The small game stage with the real ad manager on the test network, a play screen and a coins screen with one
-/// row per design (euro, dollar, and gold as the premium one).
+/// row per design (euro, dollar, and the premium gold and silver, silver bought).
 /// </summary>
 internal sealed class CoinsMenuStage : IDisposable
 {
@@ -37,6 +37,10 @@ internal sealed class CoinsMenuStage : IDisposable
             Menus = root.AddComponent<CoinMenuManager>();
             Play = UiBuilder.GroupPanel(scene, root, "MenuPlay").GameObject.AddComponent<MenuPlay>();
             Coins = UiBuilder.GroupPanel(scene, root, "MenuCoins").GameObject.AddComponent<MenuCoins>();
+            // A premium design the player has bought: it is still unlocked by an ad each time.
+            var silver = GameStage.Design("silver", bought: false);
+            stage.Coins.coinData.Add(silver);
+            silver.Add_buy();
             foreach (var design in stage.Coins.coinData)
             {
                 Coins.coins.Add(Row(scene, Coins, design.id, premium: !design.defaultBought));

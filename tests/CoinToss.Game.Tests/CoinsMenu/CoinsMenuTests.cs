@@ -6,7 +6,7 @@ namespace CoinToss.Game.Tests.CoinsMenu;
 /// <summary>Behaviour: the coins screen lists, selects and unlocks designs through the real ad manager on the test network.</summary>
 public sealed class CoinsMenuTests
 {
-    private static readonly string[] Ids = ["euro", "dollar", "gold"];
+    private static readonly string[] Ids = ["euro", "dollar", "gold", "silver"];
 
     private static string[] States(CoinsMenuStage stage) => [.. Ids.Select(id => CoinsMenuStage.StateOf(stage.RowOf(id)))];
 
@@ -21,11 +21,11 @@ public sealed class CoinsMenuTests
     {
         using var stage = new CoinsMenuStage(new AdNetworkSettings());
         OpenCoins(stage);
-        Assert.Equal(["selected", "select", "ad"], States(stage));
+        Assert.Equal(["selected", "select", "ad", "ad"], States(stage));
 
         stage.RowOf("dollar").select_btn!.GetComponent<CoinToss.Engine.UI.Button>()!.Click();
 
-        Assert.Equal(["select", "selected", "ad"], States(stage));
+        Assert.Equal(["select", "selected", "ad", "ad"], States(stage));
         Assert.Equal("Selected: 1", stage.RowOf("dollar").selectedText!.Content);
         Assert.Equal("flips:0", stage.RowOf("dollar").descriptionText!.Content);
         Assert.Equal(1, stage.Game.Preferences.GetInt("dollar_sc"));
@@ -59,7 +59,7 @@ public sealed class CoinsMenuTests
 
         Assert.Equal(1, selections);
         Assert.Equal("gold", stage.Game.Coins.coinSelected);
-        Assert.Equal(["select", "select", "selected"], States(stage));
+        Assert.Equal(["select", "select", "selected", "ad"], States(stage));
         Assert.Equal([], stage.Game.Log.Messages(LogLevel.Error));
     }
 
@@ -95,6 +95,27 @@ public sealed class CoinsMenuTests
         Assert.Equal("selected", CoinsMenuStage.StateOf(stage.RowOf("gold")));
     }
 
+    /// <summary>Buying a premium design does not make it free to pick: its row offers the ad whenever another design is selected.</summary>
+    [Fact]
+    public void A_bought_premium_design_is_unlocked_by_an_ad_each_time()
+    {
+        using var stage = new CoinsMenuStage(new AdNetworkSettings(), preloadVideo: false);
+        OpenCoins(stage);
+        Assert.True(stage.Game.Coins.coinData[3].isBought);
+        Assert.Equal(["selected", "select", "ad", "ad"], States(stage));
+        stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
+
+        stage.RowOf("silver").OnAdv();
+
+        Assert.Equal("silver", stage.Game.Coins.coinSelected);
+        Assert.Equal(["select", "select", "ad", "selected"], States(stage));
+        Assert.Equal("Selected: 0", stage.RowOf("silver").selectedText!.Content);
+
+        stage.RowOf("dollar").select_btn!.GetComponent<CoinToss.Engine.UI.Button>()!.Click();
+
+        Assert.Equal(["select", "selected", "ad", "ad"], States(stage));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -127,6 +148,6 @@ public sealed class CoinsMenuTests
         }
 
         Assert.Equal("flips:1", stage.RowOf("euro").descriptionText!.Content);
-        Assert.Equal(["selected", "select", "ad"], States(stage));
+        Assert.Equal(["selected", "select", "ad", "ad"], States(stage));
     }
 }

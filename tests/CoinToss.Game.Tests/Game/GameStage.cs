@@ -7,6 +7,7 @@ using CoinToss.Engine.Particles;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Rendering;
+using CoinToss.Engine.Web;
 
 namespace CoinToss.Game.Tests.Game;
 
@@ -23,14 +24,14 @@ internal sealed class GameStage : IDisposable
     private readonly PreferencesStore _preferences;
     private readonly bool _ownsFolder;
 
-    public GameStage(string? preferencesFolder = null, Action<GameStage>? configure = null)
+    public GameStage(string? preferencesFolder = null, Action<GameStage>? configure = null, IWebClient? web = null)
     {
         GameManager.ResetInstance();
         GameSettins_model.ResetInstance();
         _ownsFolder = preferencesFolder is null;
         Folder = preferencesFolder ?? Directory.CreateTempSubdirectory("cointoss-game-").FullName;
         _preferences = new PreferencesStore(Folder, Log);
-        Host = new HeadlessHost(Log, step: 1f / 64f, preferences: _preferences);
+        Host = new HeadlessHost(Log, step: 1f / 64f, preferences: _preferences, web: web);
         Configure = configure;
         Host.Load("game", Build);
     }

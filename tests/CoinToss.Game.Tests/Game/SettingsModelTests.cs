@@ -47,18 +47,25 @@ public sealed class SettingsModelTests : IDisposable
         Assert.Same(settings, GameSettins_model.GetInstance());
     }
 
+    /// <summary>A listener to Changed finds the new value already kept and stored; the model's errors reach their listeners after.</summary>
     [Fact]
-    public void Example_model_raises_changed_before_error()
+    public void Settings_raise_changed_with_the_new_value_in_place_before_an_error()
     {
-        var model = new ExampleModel();
+        var store = new PreferencesStore(_folder, new MemoryLog());
+        var settings = new GameSettins_model(store);
         var order = new List<string>();
-        model.Event_Changed += () => order.Add("changed");
-        model.Event_Error += () => order.Add("error");
+        settings.Event_Changed += () => order.Add($"changed sound {settings.sound} stored {store.GetInt("sound")} vibration {settings.vibration}");
+        settings.Event_Error += () => order.Add("error");
 
-        model.Set(3, 9);
-        new ExampleModel().Changed();
+        settings.sound = false;
+        settings.vibration = true;
+        settings.Error();
+        // Nobody listens to this one: raising its events is harmless.
+        var unheard = new GameSettins_model(new PreferencesStore(_folder, new MemoryLog()));
+        unheard.Changed();
+        unheard.Error();
 
-        Assert.Equal(["changed", "error"], order);
-        Assert.Equal((3, 9), (model.id, model.variable));
+        Assert.Equal(["changed sound False stored 0 vibration False", "changed sound False stored 0 vibration True", "error"], order);
+        Assert.Equal((false, true), (settings.sound, settings.vibration));
     }
 }

@@ -166,6 +166,61 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal([10, 20], levels.Select(l => (int)l!["points"]!));
     }
 
+    /// <summary>Every reply that carries a score names its save time "date" (the client reads names as written), in UTC.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Replies_carry_the_save_time_as_date(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var client = await server.GuestAsync();
+        var level = server.NewLevelId();
+        // Stored to the millisecond: the bounds allow for the cut.
+        var before = server.Time.GetUtcNow().UtcDateTime.AddMilliseconds(-1);
+        await client.LevelSaveAsync(level, 40);
+        var after = server.Time.GetUtcNow().UtcDateTime;
+
+        var replies = new Dictionary<string, JsonNode>
+        {
+            ["LevelLoad"] = WireClient.Json(await client.CommandAsync("LevelLoad", level.ToString())),
+            ["LevelsLoad"] = WireClient.Json(await client.CommandAsync("LevelsLoad", ""))["level_data"]![0]!,
+            ["RivalsLoad"] = WireClient.Json(await client.CommandAsync("RivalsLoad", level + ",1"))["level_data"]![0]!,
+            ["refused LevelSave"] = WireClient.Json(await client.LevelSaveAsync(level, 39))["level_data"]!,
+        };
+
+        foreach (var (command, score) in replies)
+        {
+            var date = score.AsObject()["date"];
+            Assert.True(date is not null, command + " reply has no \"date\": " + score.ToJsonString());
+            var saved = DateTime.Parse((string)date!, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind);
+            Assert.Equal(DateTimeKind.Utc, saved.Kind);
+            Assert.InRange(saved, before, after);
+        }
+    }
+
+    /// <summary>A score is the player's on one level: a better one on another level leaves it and its standing alone.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_better_score_on_one_level_leaves_the_players_other_levels_alone(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var client = await server.GuestAsync();
+        var (a, b) = (server.NewLevelId(), server.NewLevelId());
+        await client.LevelSaveAsync(a, 100, "on a");
+        await client.LevelSaveAsync(b, 100, "on b");
+
+        var better = WireClient.Json(await client.LevelSaveAsync(a, 150, "better on a"));
+
+        Assert.True((int)better["level_data"]!["id"]! < 1);
+        var levels = WireClient.Json(await client.CommandAsync("LevelsLoad", ""))["level_data"]!.AsArray();
+        Assert.Equal([(a, 150, "better on a"), (b, 100, "on b")], levels.Select(l => ((int)l!["id"]!, (int)l["points"]!, (string)l["state"]!["stringvar"]!)));
+        var (statisticsA, statisticsB) = (await AdminStatisticsAsync(server, a), await AdminStatisticsAsync(server, b));
+        Assert.Equal([150], statisticsA);
+        Assert.Equal([100], statisticsB);
+        // The standing of level b still counts one score of 100: a newcomer with 125 is above it: mean 225/2 = 112, 125/112 = 111.6 %.
+        var newcomer = WireClient.Json(await (await server.GuestAsync()).LevelSaveAsync(b, 125));
+        Assert.Equal((112, 50), ((int)newcomer["media"]!, (int)newcomer["efectividad"]!));
+    }
+
     /// <summary>Caller's points (−1: no score), the range sent, the rivals' points best first; 30 players hold 0–29.</summary>
     public static IEnumerable<object[]> RivalsCases => Providers.OnEach(
         [29, "", new[] { 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9 }],

@@ -67,6 +67,34 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     /// <summary>
+    /// One player sends the same score many times at once, first to a level without a score of theirs, then
+    /// as an improvement: saves that lose the race to an equal one are still equal saves, accepted like any
+    /// other, and the level counts the score once.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Equal_saves_racing_each_other_are_all_accepted_and_counted_once(string provider)
+    {
+        var server = await fixture.GetAsync(provider);
+        var level = server.NewLevelId();
+        var player = await server.GuestAsync();
+        foreach (var points in new[] { 100, 200 })
+        {
+            var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => player.LevelSaveAsync(level, points, "copy " + i)));
+
+            // An accepted save's record has no id (below 1); a refused one carries the stored, better record.
+            var refused = replies.Where(r => (int)WireClient.Json(r)["level_data"]!["id"]! >= 1).ToList();
+            Assert.True(refused.Count == 0, $"{refused.Count} of {replies.Length} equal saves of {points} refused: {refused.FirstOrDefault()}");
+            var admin = await server.GuestAsync();
+            var statistics = WireClient.Json(await admin.CommandAsync("LevelStatistics", level.ToString(), server.Backend.AdminPassPhrase));
+            Assert.Equal([points], statistics["points"]!.AsArray().Select(p => (int)p!));
+            // The standing agrees: the one score is the mean, with nobody below it.
+            var lower = WireClient.Json(await player.LevelSaveAsync(level, points - 1));
+            Assert.Equal((points, 100, 100), ((int)lower["level_data"]!["points"]!, (int)lower["media"]!, (int)lower["efectividad"]!));
+        }
+    }
+
+    /// <summary>
     /// One player asks for many games at once: some would join other players' waiting games, some
     /// would open new ones; the player never ends up with more unfinished games than the limit.
     /// </summary>

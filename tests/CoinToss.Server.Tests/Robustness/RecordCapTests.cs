@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
 
@@ -57,5 +59,27 @@ public sealed class RecordCapTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(stored, await client.CommandAsync("Load", ""));
         // Counters of coins already stored still update.
         Assert.Equal("ok", await client.CommandAsync("Save", "0", State(fitting[0].Item2.Take(1))));
+    }
+
+    public static IEnumerable<object[]> ByteCapCases => Providers.OnEach([0, "ok"], [1, "ERROR 413 RecordTooLarge"]);
+
+    /// <summary>The byte cap is the largest record stored: one of exactly that size fits, one byte more does not.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(ByteCapCases))]
+    public async Task A_record_of_exactly_the_byte_cap_is_stored_and_one_byte_more_is_refused(string provider, int bytesOver, string expected)
+    {
+        // The size counted is that of the record as the server writes it: measured on this class's server.
+        var coins = Coins("edge", 3, 40).ToList();
+        var measuring = await (await fixture.GetAsync(provider)).GuestAsync();
+        Assert.Equal("ok", await measuring.CommandAsync("Save", "1", State(coins)));
+        var stored = await measuring.CommandAsync("Load", "");
+        var cap = Encoding.UTF8.GetByteCount(stored);
+        await using var server = await TestServer.StartAsync(
+            provider, new Dictionary<string, string?> { ["Protocol:MaxRecordBytes"] = cap.ToString(CultureInfo.InvariantCulture) });
+        var client = await server.GuestAsync();
+        coins[0] += new string('y', bytesOver);
+
+        Assert.Equal(expected, await client.CommandAsync("Save", "1", State(coins)));
+        Assert.Equal(bytesOver == 0 ? stored : "ERROR 404 NoPlayerState", await client.CommandAsync("Load", ""));
     }
 }
