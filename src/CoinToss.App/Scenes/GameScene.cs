@@ -175,6 +175,7 @@ public static class GameScene
             m_cara = materials.Heads,
             m_cruz = materials.Tails,
             defaultBought = design.DefaultBought,
+            displayName = design.DisplayName,
         };
     }
 
@@ -183,15 +184,16 @@ public static class GameScene
         var felt = new Material("felt") { Texture = Demo.ProceduralArt.Felt("felt"), Color = new Color(0.9f, 0.95f, 0.9f) };
         var wood = new Material("wood") { Texture = GameArt.Wood(), Metallic = 0.15f };
 
+        const float thickness = 0.3f;
         var floor = scene.CreateObject("Table", play);
-        var floorSize = new Vector3(TraySize + 1f, 0.5f, TraySize + 1f);
+        // The felt ends under the walls' outer faces: a wider window sees past the tray, and felt there would look like a second table.
+        var floorSize = new Vector3(TraySize + 2f * thickness, 0.5f, TraySize + 2f * thickness);
         floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
         floor.AddComponent<BoxCollider>().Size = floorSize;
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = Mesh.Box(floorSize);
         floorRenderer.Material = felt;
 
-        const float thickness = 0.3f;
         var half = TraySize / 2f + thickness / 2f;
         Wall(scene, play, wood, "WallNorth", new Vector3(0f, WallHeight / 2f, -half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));
         Wall(scene, play, wood, "WallSouth", new Vector3(0f, WallHeight / 2f, half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));
