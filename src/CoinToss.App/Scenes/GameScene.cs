@@ -145,9 +145,13 @@ public static class GameScene
         controller.coinRenderer = coinRenderer;
 
         // Without a configured backend (tests, tools) the game plays offline.
+        BackendReconnect? reconnect = null;
         if (HTTPServer.DefaultServerPath.Length > 0)
         {
-            controller.httpserver = scene.CreateObject("HTTPServer").AddComponent<HTTPServer>();
+            var client = scene.CreateObject("HTTPServer");
+            controller.httpserver = client.AddComponent<HTTPServer>();
+            reconnect = client.AddComponent<BackendReconnect>();
+            reconnect.httpserver = controller.httpserver;
         }
 
         gameManager.gameController = controller;
@@ -159,6 +163,12 @@ public static class GameScene
         coinModel.coinData = designs.Select(ToCoinData).ToList();
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
+        var offlineSign = OfflineSign.Build(scene, menus.GameObject);
+        if (reconnect is not null)
+        {
+            reconnect.offlineSign = offlineSign;
+        }
+
         TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
     }
 

@@ -38,5 +38,6 @@ public static class GameTexts
         .Add("Longest", "Mejor racha", "Millor ratxa")
         .Add("Quit the game?", "¿Salir del juego?", "Vols sortir del joc?")
         .Add("Quit", "Salir", "Surt")
-        .Add("Cancel", "Cancelar", "Cancel·la");
+        .Add("Cancel", "Cancelar", "Cancel·la")
+        .Add("Offline", "Sin conexión", "Sense connexió");
 }
