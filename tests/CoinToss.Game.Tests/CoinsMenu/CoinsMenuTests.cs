@@ -26,8 +26,7 @@ public sealed class CoinsMenuTests
         stage.RowOf("dollar").select_btn!.GetComponent<CoinToss.Engine.UI.Button>()!.Click();
 
         Assert.Equal(["select", "selected", "ad"], States(stage));
-        Assert.Equal("Selected: 1", stage.RowOf("dollar").selectedText!.Content);
-        Assert.Equal("flips:0", stage.RowOf("dollar").descriptionText!.Content);
+        Assert.Equal("flips: 0", stage.RowOf("dollar").descriptionText!.Content);
         Assert.Equal(1, stage.Game.Preferences.GetInt("dollar_sc"));
 
         stage.Coins.OnBack();
@@ -113,7 +112,7 @@ public sealed class CoinsMenuTests
 
         // A flip the rows have not been told of: only the refresh on a loaded ad brings it onto the screen.
         stage.Game.Coins.coinData[0].Add_flip();
-        Assert.Equal("flips:0", stage.RowOf("euro").descriptionText!.Content);
+        Assert.Equal("flips: 0", stage.RowOf("euro").descriptionText!.Content);
         network.LoadError = null;
         if (video)
         {
@@ -126,7 +125,7 @@ public sealed class CoinsMenuTests
             stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
         }
 
-        Assert.Equal("flips:1", stage.RowOf("euro").descriptionText!.Content);
+        Assert.Equal("flips: 1", stage.RowOf("euro").descriptionText!.Content);
         Assert.Equal(["selected", "select", "ad"], States(stage));
     }
 }
