@@ -1,0 +1,58 @@
+using CoinToss.WindowTests.Support;
+
+namespace CoinToss.WindowTests;
+
+/// <summary>Behaviour: the language and the sound setting the player chose are there again after a restart.</summary>
+[Collection(WindowTestCollection.Name)]
+public sealed class ChoicesKeptTests
+{
+    // Window pixels at 800×600, where one UI unit is one pixel.
+    private const int OptionsButtonX = 690, OptionsButtonY = 552;
+    private const int CatalanRowX = 400, CatalanRowY = 368;
+    private const int SoundToggleX = 400, SoundToggleY = 155;
+
+    private static readonly PixelRegion CoinsButtonLabel = new(40, 540, 140, 24);
+    private static readonly PixelRegion OptionsTitle = new(300, 72, 200, 36);
+    private static readonly PixelRegion SoundCheckmark = PixelRegion.Around(195, 155, 5);
+    private static readonly (double, double, double) Green = (71, 199, 115);
+
+    [SkippableFact]
+    public void Catalan_and_sound_off_survive_a_restart()
+    {
+        var dataHome = Directory.CreateTempSubdirectory("cointoss-choices-").FullName;
+        try
+        {
+            var options = new AppUnderXvfb.LaunchOptions(DataHome: dataHome);
+            Screenshot english;
+            using (var first = AppUnderXvfb.Start(nameof(Catalan_and_sound_off_survive_a_restart) + "-first", options, "--scene", "game"))
+            {
+                english = first.CaptureWhenSettled("play-english");
+                first.Click(OptionsButtonX, OptionsButtonY);
+                var screen = first.WaitFor("options", shot => shot.MeanDifference(english, OptionsTitle) > 4);
+                first.CaptureWhenSettled("options");
+                Assert.True(Screenshot.ColourDistance(screen.Average(SoundCheckmark), Green) < 40, "sound is not on at a first start; see " + screen.Path);
+
+                first.Click(SoundToggleX, SoundToggleY);
+                first.WaitFor("sound-off", shot => Screenshot.ColourDistance(shot.Average(SoundCheckmark), Green) > 60);
+                first.Click(CatalanRowX, CatalanRowY);
+                first.WaitFor("catalan-chosen", _ => StoredPreferences.Text(first.DataFolder, "language") == "Catalan", TimeSpan.FromSeconds(20));
+                first.Signal("TERM");
+                Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
+            }
+
+            using var second = AppUnderXvfb.Start(nameof(Catalan_and_sound_off_survive_a_restart) + "-second", options, "--scene", "game");
+            var play = second.CaptureWhenSettled("play-after-restart");
+            var relabelled = play.MeanDifference(english, CoinsButtonLabel);
+            Assert.True(relabelled > 4, $"the Coins button is in English again after the restart (difference {relabelled:0.0}); see {english.Path} and {play.Path}");
+
+            second.Click(OptionsButtonX, OptionsButtonY);
+            var reopened = second.WaitFor("options-after-restart", shot => shot.MeanDifference(play, OptionsTitle) > 4);
+            reopened = second.CaptureWhenSettled("options-after-restart");
+            Assert.True(Screenshot.ColourDistance(reopened.Average(SoundCheckmark), Green) > 60, "sound is on again after the restart; see " + reopened.Path);
+        }
+        finally
+        {
+            Directory.Delete(dataHome, recursive: true);
+        }
+    }
+}
