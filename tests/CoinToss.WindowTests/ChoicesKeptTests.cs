@@ -10,11 +10,17 @@ public sealed class ChoicesKeptTests
     private const int OptionsButtonX = 690, OptionsButtonY = 552;
     private const int CatalanRowX = 400, CatalanRowY = 368;
     private const int SoundToggleX = 400, SoundToggleY = 155;
+    private const int CoinsButtonX = 110, CoinsButtonY = 552;
+    private const int BackX = 80, BackY = 89;
 
     private static readonly PixelRegion CoinsButtonLabel = new(40, 540, 140, 24);
     private static readonly PixelRegion OptionsTitle = new(300, 72, 200, 36);
     private static readonly PixelRegion SoundCheckmark = PixelRegion.Around(195, 155, 5);
+    private static readonly PixelRegion DollarRowCard = new(360, 215, 60, 20);
+    private static readonly PixelRegion CoinsButtonFill = new(30, 530, 24, 12);
     private static readonly (double, double, double) Green = (71, 199, 115);
+    private static readonly (double, double, double) Card = (33, 41, 59);
+    private static readonly (double, double, double) Yellow = (250, 194, 56);
 
     [SkippableFact]
     public void Catalan_and_sound_off_survive_a_restart()
@@ -44,6 +50,14 @@ public sealed class ChoicesKeptTests
             var play = second.CaptureWhenSettled("play-after-restart");
             var relabelled = play.MeanDifference(english, CoinsButtonLabel);
             Assert.True(relabelled > 4, $"the Coins button is in English again after the restart (difference {relabelled:0.0}); see {english.Path} and {play.Path}");
+
+            // The coins screen in Catalan (its coin names translated) for the eye: text is not read from pixels here.
+            second.Click(CoinsButtonX, CoinsButtonY);
+            second.WaitFor("coins-catalan", shot => Screenshot.ColourDistance(shot.Average(DollarRowCard), Card) < 40);
+            second.CaptureWhenSettled("coins-catalan");
+            second.Click(BackX, BackY);
+            play = second.WaitFor("play-again", shot => Screenshot.ColourDistance(shot.Average(CoinsButtonFill), Yellow) < 40);
+            play = second.CaptureWhenSettled("play-again");
 
             second.Click(OptionsButtonX, OptionsButtonY);
             var reopened = second.WaitFor("options-after-restart", shot => shot.MeanDifference(play, OptionsTitle) > 4);
