@@ -8,6 +8,9 @@ public sealed class TossNumbersTests
 {
     // Window pixels at 800×600, where one UI unit is one pixel.
     private const int CoinsButtonX = 110, CoinsButtonY = 552;
+    private const int BackX = 80, BackY = 89;
+    private static readonly PixelRegion CoinsButtonFill = new(30, 530, 24, 12);
+    private static readonly (double, double, double) Yellow = (250, 194, 56);
 
     // Inside the result panel's left margin, where no text is drawn: the panel's dark fill while it shows.
     private static readonly PixelRegion ResultPanelMargin = new(126, 150, 10, 40);
@@ -52,5 +55,14 @@ public sealed class TossNumbersTests
         app.Click(CoinsButtonX, CoinsButtonY);
         app.WaitFor("coins-flips", shot => Screenshot.ColourDistance(shot.Average(DollarRowCard), Card) < 40);
         app.CaptureWhenSettled("coins-flips");
+
+        // Back on the play screen the banner returns; a player's log has no debug traces of that, nor the sound
+        // library's search for a card (a machine with one prints nothing there either).
+        app.Click(BackX, BackY);
+        app.WaitFor("back-to-play", shot => Screenshot.ColourDistance(shot.Average(CoinsButtonFill), Yellow) < 40);
+        Thread.Sleep(3000);
+        Assert.DoesNotContain("BUG SOLVER", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA lib", app.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Zelqo_ads.", app.Output, StringComparison.Ordinal);
     }
 }
