@@ -69,4 +69,39 @@ public sealed class ChoicesKeptTests
             Directory.Delete(dataHome, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void A_first_start_speaks_the_desktop_language()
+    {
+        var dataHome = Directory.CreateTempSubdirectory("cointoss-first-start-").FullName;
+        try
+        {
+            Screenshot english;
+            using (var plain = AppUnderXvfb.Start(nameof(A_first_start_speaks_the_desktop_language) + "-english",
+                       new AppUnderXvfb.LaunchOptions(Environment: Locale("C")), "--scene", "game"))
+            {
+                english = plain.CaptureWhenSettled("play-english");
+            }
+
+            var catalanDesktop = new AppUnderXvfb.LaunchOptions(DataHome: dataHome, Environment: Locale("ca_ES.UTF-8"));
+            using var first = AppUnderXvfb.Start(nameof(A_first_start_speaks_the_desktop_language) + "-catalan",
+                catalanDesktop, "--scene", "game");
+            var play = first.CaptureWhenSettled("play-catalan-desktop");
+            var relabelled = play.MeanDifference(english, CoinsButtonLabel);
+            Assert.True(relabelled > 4, $"a first start on a Catalan desktop shows English (difference {relabelled:0.0}); see {english.Path} and {play.Path}");
+            Assert.Null(StoredPreferences.Text(first.DataFolder, "language"));
+        }
+        finally
+        {
+            Directory.Delete(dataHome, recursive: true);
+        }
+    }
+
+    private static Dictionary<string, string?> Locale(string locale) => new()
+    {
+        ["LANGUAGE"] = null,
+        ["LC_ALL"] = locale,
+        ["LC_MESSAGES"] = null,
+        ["LANG"] = locale,
+    };
 }
