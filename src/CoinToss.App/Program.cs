@@ -51,14 +51,33 @@ if (!scenes.Contains(options.Scene))
     return 2;
 }
 
+// Said first, before anything else is opened or logged: without a display there is nothing more to do.
+if (!options.Headless && !WindowHost.TryOpenDisplay(out var reason))
+{
+    Console.Error.WriteLine("CoinToss needs a graphical display: " + reason);
+    Console.Error.WriteLine("Start it from a desktop session, or run without a window: --headless --frames N");
+    return 3;
+}
+
+var dataFolder = DataFolder.Resolve();
+DataFolder.Ensure(dataFolder);
+
+// One copy per data folder: two would each start a server on it and overwrite each other's preferences with
+// what they read at their start. Taken before the log opens, and let go last (after the quit notification saved).
+using var instance = SingleInstance.TryAcquire(dataFolder);
+if (instance is null)
+{
+    var asked = SingleInstance.AskRunningCopyToRaise(dataFolder);
+    Console.WriteLine("CoinToss is already running" + (asked ? "; its window is brought to the front." : "."));
+    return 0;
+}
+
 // The game's coin designs take longest to get ready: their painting starts first, on workers.
 if (options.Scene == GameScene.Name)
 {
     DesignPainting.Begin(CoinDesigns.All);
 }
 
-var dataFolder = DataFolder.Resolve();
-DataFolder.Ensure(dataFolder);
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
 var preferences = new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine());
@@ -89,13 +108,6 @@ if (options.Headless)
     return 0;
 }
 
-if (!WindowHost.TryOpenDisplay(out var reason))
-{
-    Console.Error.WriteLine("CoinToss needs a graphical display: " + reason);
-    Console.Error.WriteLine("Start it from a desktop session, or run without a window: --headless --frames N");
-    return 3;
-}
-
 // The game opens its window at once and connects when the backend is up; the tool scenes need the backend
 // (and its admin pass phrase) while they are built, so they wait for it first.
 var deferred = options.Scene == GameScene.Name;
@@ -108,6 +120,11 @@ toolSettings.AdminPassPhrase = readyBackend?.AdminPassPhrase ?? "";
 using var window = new WindowHost(new WindowOptions
 {
     Title = "CoinToss",
+    Log = log,
+    RaiseRequested = instance.TakeRaiseRequest,
+    // The interface scales with the window; below this its smallest text (15 units) would drop under 12 pixels.
+    MinimumWidth = 640,
+    MinimumHeight = 480,
     FirstFrameDrawn = () => log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch"),
 });
 using var runtime = new GameRuntime(new RuntimeOptions

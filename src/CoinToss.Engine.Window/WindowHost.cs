@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Audio;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
@@ -56,6 +57,11 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
         }
 
+        if (_options.MinimumWidth > 0 && _options.MinimumHeight > 0)
+        {
+            Raylib.SetWindowMinSize(_options.MinimumWidth, _options.MinimumHeight);
+        }
+
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
@@ -97,7 +103,14 @@ public sealed class WindowHost : IDisposable
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
             {
-                _chrome.BeforeFrame(runtime.Screen);
+                _chrome.BeforeFrame(runtime.Screen, _input.TakeFullscreenPresses());
+                if (_options.RaiseRequested?.Invoke() == true)
+                {
+                    Raise();
+                }
+
+                KeepMinimumSize();
+
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 if ((bool)Raylib.IsWindowMinimized() != minimised)
@@ -139,6 +152,35 @@ public sealed class WindowHost : IDisposable
     }
 
     public void Dispose() => Close();
+
+    // The size limit is only a hint to the window manager; without one (or with one that ignores it) the window
+    // is grown back here, so the game never draws at a size it cannot be read at.
+    private void KeepMinimumSize()
+    {
+        int minimumWidth = _options.MinimumWidth, minimumHeight = _options.MinimumHeight;
+        if (minimumWidth <= 0 || minimumHeight <= 0 || Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen()
+            || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width < minimumWidth || height < minimumHeight)
+        {
+            Raylib.SetWindowSize(Math.Max(width, minimumWidth), Math.Max(height, minimumHeight));
+        }
+    }
+
+    private void Raise()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
+        _options.Log?.Info("Another launch asked for this window: brought it to the front.");
+    }
 
     private void Close()
     {

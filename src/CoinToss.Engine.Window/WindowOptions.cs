@@ -19,6 +19,14 @@ public sealed class WindowOptions
     /// <summary>Called once, right after the first frame has been presented (launch-time figures read it).</summary>
     public Action? FirstFrameDrawn { get; init; }
 
+    /// <summary>Asked between frames; true brings the window to the front (restored if minimised, focused where the desktop allows).</summary>
+    public Func<bool>? RaiseRequested { get; init; }
+
+    /// <summary>Smallest size the player can shrink the window to, in pixels; below it the interface would be too small to read.</summary>
+    public int MinimumWidth { get; init; }
+
+    public int MinimumHeight { get; init; }
+
     /// <summary>Where the host reports missing fonts, textures and sounds; nothing is reported when null.</summary>
     public ILog? Log { get; init; }
 }

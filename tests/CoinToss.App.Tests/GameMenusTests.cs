@@ -69,11 +69,11 @@ public sealed class GameMenusTests : IDisposable
         Tap("select the dollar", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectButton"));
         Assert.Equal("dollar", Coins.coinSelected);
         Assert.True(Find("Menus/MenuCoins/CoinList/Content/Row_dollar/Selected").ActiveSelf);
-        Assert.Equal("Selected: 1", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/SelectCount").GetComponent<Text>()!.Content);
+        Assert.Equal("flips: 0", Find("Menus/MenuCoins/CoinList/Content/Row_dollar/Flips").GetComponent<Text>()!.Content);
 
         Tap("back", Find("Menus/MenuCoins/BackButton"));
         Assert.True(Menus.isVisible(CoinMenuManager.MenuName.Play));
-        Assert.Equal("dollar", Label("Menus/MenuPlay/Title"));
+        Assert.Equal("Dollar", Label("Menus/MenuPlay/Title"));
         var coin = Scene.Find("Coin")!;
         Assert.Equal("dollar_heads", coin.GetComponent<MeshRenderer>()!.Materials[1].Name);
 

@@ -44,7 +44,7 @@ public sealed class TossResultTests : IDisposable
     };
 
     [Fact]
-    public void A_toss_that_comes_to_rest_names_its_face_with_the_session_figures_then_fades()
+    public void A_toss_that_comes_to_rest_names_its_face_with_the_session_figures_until_the_next_toss()
     {
         var group = Result.panel!;
         Assert.Equal(0f, group.Alpha);
@@ -58,10 +58,21 @@ public sealed class TossResultTests : IDisposable
         Assert.Contains((face == CoinFace.Heads ? "Heads 1 (100 %)" : "Heads 0 (0 %)"), Line("Counts"), StringComparison.Ordinal);
         Assert.Equal("Streak: 1 × " + Expected(face).TrimEnd('!') + "    Longest: 1 × " + Expected(face).TrimEnd('!'), Line("Streaks"));
 
-        _stage.Host.RunFrames(60 * 4);
+        // A minute later the figures are still there to read.
+        _stage.Host.RunFrames(60 * 60);
+        Assert.Equal(1f, group.Alpha);
+
+        var flying = false;
+        var before = Result.tally.Total;
+        var centre = Camera.MainOf(_stage.Host.Scene)!.WorldToScreenPoint(Coin.Transform.Position + new Vector3(0.2f, 0f, 0f));
+        var start = _stage.Host.Runtime.Clock.FrameCount + 1;
+        _stage.Host.Input.Press(start, new Vector2(centre.X, centre.Y)).Release(start + 90);
+        _stage.Host.RunFrames(92);
+        _stage.Host.RunUntil("the next toss in flight", () => flying = Coin.Velocity.Length() > 1f, 60);
+        Assert.True(flying);
         Assert.Equal(0f, group.Alpha);
 
-        TossAndWaitForTheResult(90);
+        _stage.Host.RunUntil("the next toss result shown", () => Result.tally.Total > before, 60 * 15);
         Assert.Equal(2, Result.tally.Total);
         Assert.Equal(TossResult.FaceOf(Coin.Transform.Up.Y, 0.5f), Result.last);
         Assert.DoesNotContain(_stage.Log.Messages(LogLevel.Error), line => line.Length > 0);

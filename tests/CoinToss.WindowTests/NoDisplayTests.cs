@@ -21,11 +21,14 @@ public sealed class NoDisplayTests
             ["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cointoss-nodisplay-").FullName,
         };
 
-        var result = AppExecutable.Run(environment, TimeSpan.FromSeconds(60), "--scene", "demo");
+        var result = AppExecutable.Run(environment, TimeSpan.FromSeconds(60), "--scene", "game");
 
-        Assert.NotEqual(0, result.ExitCode);
+        Assert.Equal(3, result.ExitCode);
         Assert.NotEqual(SegmentationFault, result.ExitCode);
-        Assert.Contains("display", result.Output + result.Error, StringComparison.OrdinalIgnoreCase);
+        // The reason comes first and alone: nothing was opened, logged or started before it.
+        Assert.StartsWith("CoinToss needs a graphical display", result.Error, StringComparison.Ordinal);
+        Assert.Equal("", result.Output);
+        Assert.False(File.Exists(Path.Combine(environment["XDG_DATA_HOME"]!, "CoinToss", "preferences.json")));
     }
 
     [Fact]

@@ -59,8 +59,9 @@ public sealed class WindowShapeTests
         Assert.True(Screenshot.ColourDistance(coinsColour, Yellow) < 40, "the Coins button is not where the test expects it; see " + start.Path);
         var referenceCoin = CoinBounds(start, reference);
 
-        // Wider than the reference: the vertical field is kept. Narrower (portrait): what the reference shows across is kept.
-        foreach (var shape in new[] { new Shape(1000, 500), new Shape(450, 700) })
+        // Wider than the reference: the vertical field is kept. Narrower (portrait, as narrow as the game lets a
+        // window get): what the reference shows across is kept.
+        foreach (var shape in new[] { new Shape(1000, 500), new Shape(640, 700) })
         {
             app.XdoTool("windowmove", app.WindowId, "0", "0", "windowsize", app.WindowId, shape.Width.ToString(), shape.Height.ToString());
             WaitForSize(app, shape.Width, shape.Height);

@@ -145,9 +145,13 @@ public static class GameScene
         controller.coinRenderer = coinRenderer;
 
         // Without a configured backend (tests, tools) the game plays offline.
+        BackendReconnect? reconnect = null;
         if (HTTPServer.DefaultServerPath.Length > 0)
         {
-            controller.httpserver = scene.CreateObject("HTTPServer").AddComponent<HTTPServer>();
+            var client = scene.CreateObject("HTTPServer");
+            controller.httpserver = client.AddComponent<HTTPServer>();
+            reconnect = client.AddComponent<BackendReconnect>();
+            reconnect.httpserver = controller.httpserver;
         }
 
         gameManager.gameController = controller;
@@ -159,6 +163,12 @@ public static class GameScene
         coinModel.coinData = designs.Select(ToCoinData).ToList();
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
+        var offlineSign = OfflineSign.Build(scene, menus.GameObject);
+        if (reconnect is not null)
+        {
+            reconnect.offlineSign = offlineSign;
+        }
+
         TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
     }
 
@@ -175,6 +185,7 @@ public static class GameScene
             m_cara = materials.Heads,
             m_cruz = materials.Tails,
             defaultBought = design.DefaultBought,
+            displayName = design.DisplayName,
         };
     }
 
@@ -183,15 +194,16 @@ public static class GameScene
         var felt = new Material("felt") { Texture = Demo.ProceduralArt.Felt("felt"), Color = new Color(0.9f, 0.95f, 0.9f) };
         var wood = new Material("wood") { Texture = GameArt.Wood(), Metallic = 0.15f };
 
+        const float thickness = 0.3f;
         var floor = scene.CreateObject("Table", play);
-        var floorSize = new Vector3(TraySize + 1f, 0.5f, TraySize + 1f);
+        // The felt ends under the walls' outer faces: a wider window sees past the tray, and felt there would look like a second table.
+        var floorSize = new Vector3(TraySize + 2f * thickness, 0.5f, TraySize + 2f * thickness);
         floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
         floor.AddComponent<BoxCollider>().Size = floorSize;
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = Mesh.Box(floorSize);
         floorRenderer.Material = felt;
 
-        const float thickness = 0.3f;
         var half = TraySize / 2f + thickness / 2f;
         Wall(scene, play, wood, "WallNorth", new Vector3(0f, WallHeight / 2f, -half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));
         Wall(scene, play, wood, "WallSouth", new Vector3(0f, WallHeight / 2f, half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));

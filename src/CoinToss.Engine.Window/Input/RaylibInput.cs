@@ -21,6 +21,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     // Raw clicks minus the presses raylib reported: above zero, clicks came and went between two polls.
     private int _unseenClicks;
 
+    // Presses of the window's own keys (F11, Alt+Enter) read from the key queue since the chrome last asked.
+    private int _fullscreenPresses;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
         (Key.Escape, KeyboardKey.Escape),
@@ -75,10 +78,20 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             }
         }
 
-        // Drained every frame: the queue holds every key pressed since the last poll, including those let go already.
+        // Drained every frame: the queue holds every key pressed since the last poll, including those let go already
+        // (raylib's pressed state misses those), once per press. A modifier comes through it as a key of its own.
+        var altPressed = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (!Raylib.IsKeyDown(pressed) && TryMap(pressed, out var key))
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
+                altPressed = true;
+            }
+            else if (pressed == KeyboardKey.F11 || (altPressed && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                _fullscreenPresses++;
+            }
+            else if (!Raylib.IsKeyDown(pressed) && TryMap(pressed, out var key))
             {
                 frame.KeysTapped.Add(key);
             }
@@ -98,6 +111,14 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         }
 
         frame.Scroll += Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>How often fullscreen was asked for (F11 or Alt+Enter) since the last call; held or tapped, each press once.</summary>
+    public int TakeFullscreenPresses()
+    {
+        var presses = _fullscreenPresses;
+        _fullscreenPresses = 0;
+        return presses;
     }
 
     public void Dispose() => _rawClicks?.Dispose();

@@ -14,25 +14,16 @@ internal sealed unsafe class WindowChrome
     private EngineTexture? _icon;
     private int _iconVersion = -1;
 
-    public void BeforeFrame(Screen screen)
+    /// <param name="fullscreenPresses">F11 and Alt+Enter presses the input read from the key queue since the last frame.</param>
+    public void BeforeFrame(Screen screen, int fullscreenPresses)
     {
-        if (FullscreenKeyPressed())
+        // An even number of presses within one frame leaves the window as it was.
+        if (fullscreenPresses % 2 == 1)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
         UpdateIcon(screen.Icon);
-    }
-
-    public static bool FullscreenKeyPressed()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            return true;
-        }
-
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
     }
 
     private void UpdateIcon(EngineTexture? icon)

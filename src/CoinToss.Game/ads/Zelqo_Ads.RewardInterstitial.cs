@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinToss.AdNetwork;
+using CoinToss.Engine.Diagnostics;
 
 namespace Zelqo;
 
@@ -83,7 +84,8 @@ public partial class Zelqo_Ads
         var dispatcher = Network.Dispatcher;
         ad.Show(reward => dispatcher.Enqueue(() =>
         {
-            Trace("Zelqo_ads.RewardedInterstitial Earn");
+            // A reward paid is worth a line in every build; the rest of the ad traces are for debugging.
+            Log.Info("Zelqo_ads.RewardedInterstitial Earn");
             statusText = "User Rewarded: " + reward.Amount.ToString(CultureInfo.InvariantCulture);
             if (preload_reward_intestitial)
             {

@@ -1,4 +1,5 @@
 using CoinToss.AdNetwork;
+using CoinToss.Engine.Diagnostics;
 
 namespace Zelqo;
 
@@ -71,7 +72,8 @@ public partial class Zelqo_Ads
 
     private void OnRewardEarn(object? sender, RewardEventArgs args)
     {
-        Trace("Zelqo_ads.OnRewardEarn");
+        // A reward paid is worth a line in every build; the rest of the ad traces are for debugging.
+        Log.Info("Zelqo_ads.OnRewardEarn");
         _isRewardVideoReady = false;
         PayReward();
     }

@@ -38,7 +38,8 @@ public partial class Zelqo_Ads : Component
     public Action? EVENT_INTERSTITIAL_READY;
     public Action? EVENT_INTERSTITIALREWARD_READY;
 
-    public bool debug = true;
+    /// <summary>Traces every ad step (and the banner's self-repairs) to the log; off outside debugging.</summary>
+    public bool debug;
 
     public event Action? ON_AdRewardShow;
     public event Action? ON_AdRewarded;

@@ -14,6 +14,10 @@ public partial class HTTPServer
 
     private bool _isBussy;
 
+    // Requests in a row that got no answer; only the first of a run is logged, so a backend that stays away
+    // while the game tries again does not fill the log.
+    private int _unansweredInARow;
+
     public bool isReconecting;
     private string? _pending_commnad;
     private string? _pending_dataCripted;
@@ -86,12 +90,17 @@ public partial class HTTPServer
             yield return request;
             if (!request.Succeeded)
             {
-                Log.Error("!!! HTTPServer.CallToServerCoroutine ERROR " + request.Error);
+                if (_unansweredInARow++ == 0)
+                {
+                    Log.Error("!!! HTTPServer.CallToServerCoroutine ERROR " + request.Error);
+                }
+
                 error = true;
                 data = request.Error;
             }
             else
             {
+                _unansweredInARow = 0;
                 error = false;
                 data = request.Text;
                 if (debug)

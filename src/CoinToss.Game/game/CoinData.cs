@@ -19,6 +19,9 @@ public class CoinData : Model
     public Material? m_cruz;
     public bool defaultBought;
 
+    /// <summary>The English name the coins screen shows (and translates); the id when empty.</summary>
+    public string displayName = "";
+
     private int _selectCount;
     private int _flipCount;
     private int _touchCount;
@@ -38,6 +41,7 @@ public class CoinData : Model
     private const string BuyErrorSuffix = "_buy";
 
     public string id => _id;
+    public string name => displayName.Length > 0 ? displayName : _id;
     public string googleId => _googleId;
     public string iosId => _iosId;
     public int selectcount => _selectCount;

@@ -32,6 +32,8 @@ public class CoinScroolItem : Component
     public Image? icoImage;
     public Text? nameText;
     public Text? descriptionText;
+
+    /// <summary>Not shown: "selected" on this screen means the coin in use (the mark), not how often it was chosen.</summary>
     public Text? selectedText;
     private GameManager? _gameManager;
     private Zelqo_Ads? _listenedAds;
@@ -41,7 +43,7 @@ public class CoinScroolItem : Component
         set
         {
             _coinData = value;
-            nameText!.Content = value.id;
+            nameText!.Content = LanguageManager.Get(value.name);
             icoImage!.Sprite = value.ico;
             _coinModel = _gameManager!.coinModel;
             Listen();
@@ -152,14 +154,23 @@ public class CoinScroolItem : Component
 
     private void UpdateTexts()
     {
-        descriptionText!.Content = LanguageManager.Get("flips:") + _coinData!.flipCount.ToString(CultureInfo.InvariantCulture);
-        selectedText!.Content = LanguageManager.Get("Selected: ") + _coinData.selectcount.ToString(CultureInfo.InvariantCulture);
+        descriptionText!.Content = LanguageManager.Get("flips:") + " " + _coinData!.flipCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnLanguage(Language language)
+    {
+        if (_coinData is not null)
+        {
+            nameText!.Content = LanguageManager.Get(_coinData.name);
+            UpdateCoinState();
+        }
     }
 
     private void Listen()
     {
         Unlisten();
         _coinModel!.EVENT_COIN_SELECTED += UpdateCoinState;
+        LanguageManager.Event_Changed += OnLanguage;
         _listenedAds = Ads;
         if (_listenedAds is not null)
         {
@@ -172,6 +183,7 @@ public class CoinScroolItem : Component
     private void Unlisten()
     {
         _coinModel!.EVENT_COIN_SELECTED -= UpdateCoinState;
+        LanguageManager.Event_Changed -= OnLanguage;
         if (_listenedAds is not null)
         {
             _listenedAds.EVENT_VIDEOREWARD_READY -= UpdateCoinState;

@@ -10,7 +10,8 @@ namespace CoinToss.Game;
 
 /// <summary>
 /// The toss: a touch that begins on the touch layer starts a charge shown by a growing indicator; lifting the
-/// finger fires an explosion force 10 units below the touched point, plays the toss sound and counts a flip.
+/// finger fires an explosion force 10 units below the touched point, plays the toss sound and counts a flip; a
+/// release within <see cref="reShotTime"/> of the last throw is refused and does none of that.
 /// </summary>
 public class GameController : Component
 {
@@ -160,13 +161,15 @@ public class GameController : Component
 
     public void Shot()
     {
-        soundController!.Play("coin");
-        _coinModel!.selectCoinData.Add_flip();
+        // A refused re-throw moves nothing: it neither sounds nor counts as a flip.
         if (Clock.Time <= _shotTime + reShotTime)
         {
             Log.Info("NOSHOT");
             return;
         }
+
+        soundController!.Play("coin");
+        _coinModel!.selectCoinData.Add_flip();
 
         _shotTime = Clock.Time;
         var u = uniform?.Invoke() ?? (float)Runtime.Random.NextDouble();

@@ -8,7 +8,7 @@ namespace CoinToss.Game;
 
 /// <summary>
 /// Shows how each toss ended: when the coin comes to rest after flying, the face in words ("Heads", "Tails",
-/// "Edge!" in the current language, never by colour alone) and this session's figures, for a few seconds.
+/// "Edge!" in the current language, never by colour alone) and this session's figures, until the next toss.
 /// </summary>
 // Reads whether the settler is about to tip the coin, as the settler has judged it this frame.
 [UpdatesAfter(typeof(CoinSettler))]
@@ -21,8 +21,11 @@ public class TossResult : Component
     public Text? counts_txt;
     public Text? streak_txt;
 
-    /// <summary>Seconds the result stays fully shown, then the seconds of its fade.</summary>
-    public float showSeconds = 3f;
+    /// <summary>
+    /// Seconds the result stays fully shown, then the seconds of its fade. Unbounded: three lines of figures take
+    /// longer to read than any fixed time a player would not notice, so the next toss is what clears them.
+    /// </summary>
+    public float showSeconds = float.PositiveInfinity;
     public float fadeSeconds = 0.5f;
 
     /// <summary>Faster than this (m/s) the coin is flying: a toss is under way.</summary>

@@ -24,7 +24,12 @@ public static class GameTexts
         .Add("Loading...", "Cargando...", "Carregant...")
         .Add("Main menu", "Menú principal", "Menú principal")
         .Add("flips:", "lanzamientos:", "llançaments:")
-        .Add("Selected: ", "Elegida: ", "Triada: ")
+        .Add("Euro", "Euro", "Euro")
+        .Add("Dollar", "Dólar", "Dòlar")
+        .Add("Peseta", "Peseta", "Pesseta")
+        .Add("Sun", "Sol", "Sol")
+        .Add("Dragon", "Dragón", "Drac")
+        .Add("Gold", "Oro", "Or")
         .Add("Heads", "Cara", "Cara")
         .Add("Tails", "Cruz", "Creu")
         .Add("Edge!", "¡Canto!", "Cantell!")
@@ -33,5 +38,6 @@ public static class GameTexts
         .Add("Longest", "Mejor racha", "Millor ratxa")
         .Add("Quit the game?", "¿Salir del juego?", "Vols sortir del joc?")
         .Add("Quit", "Salir", "Surt")
-        .Add("Cancel", "Cancelar", "Cancel·la");
+        .Add("Cancel", "Cancelar", "Cancel·la")
+        .Add("Offline", "Sin conexión", "Sense connexió");
 }

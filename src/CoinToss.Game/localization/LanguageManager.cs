@@ -5,7 +5,8 @@ namespace Parlim;
 
 /// <summary>
 /// The localization service. Nearly everything is static so any code can translate without a reference; the
-/// component only carries the translation table and the language a start begins with (the choice is not kept).
+/// component carries the translation table and the language a first start begins with. The player's choice is
+/// kept in the preferences (by the language's English name) and wins over that default at every later start.
 /// </summary>
 public class LanguageManager : Component
 {
@@ -19,6 +20,9 @@ public class LanguageManager : Component
     public LanguageData? languageData;
     public Language language_default = Language.English;
 
+    /// <summary>Preference key of the chosen language.</summary>
+    public const string PreferenceKey = "language";
+
     private static LanguageManager? _instance;
     private static Language _selected = Language.English;
 
@@ -30,7 +34,10 @@ public class LanguageManager : Component
         language_code = LanguageCodes.Build();
     }
 
-    protected override void Awake() => _selected = language_default;
+    protected override void Awake() =>
+        _selected = Enum.TryParse<Language>(Runtime.Preferences.GetString(PreferenceKey), ignoreCase: false, out var stored) && Enum.IsDefined(stored)
+            ? stored
+            : language_default;
 
     /// <summary>The scene's manager; without one a bare manager (no table, so every text is its key) is made and the fault logged.</summary>
     public static LanguageManager GetInstance()
@@ -50,13 +57,18 @@ public class LanguageManager : Component
         return _instance;
     }
 
-    /// <summary>Setting notifies every subscriber, also when the language does not change.</summary>
+    /// <summary>Setting keeps the choice for the next start and notifies every subscriber, also when the language does not change.</summary>
     public static Language selected
     {
         get => _selected;
         set
         {
             _selected = value;
+            if (GameRuntime.HasCurrent)
+            {
+                GameRuntime.Current.Preferences.SetString(PreferenceKey, value.ToString());
+            }
+
             Event_Changed?.Invoke(value);
         }
     }

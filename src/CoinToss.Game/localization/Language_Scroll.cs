@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine;
 
 namespace Parlim;
@@ -14,16 +13,19 @@ public class Language_Scroll : Component
     {
         LanguageManager.GetInstance();
         var languages = LanguageManager.GetSelectableLanguages();
-        Log.Info("c:" + languages.Count);
         foreach (var language in languages)
         {
             var copy = Scene.Instantiate(languageBtn_prefab!, Vector3.Zero, Quaternion.Identity, layoutGroup);
             copy.Transform.LocalScale = Vector3.One;
             var button = copy.GetComponent<LanguageBtn>()!;
             button.language = language;
-            button.uiText!.Content = language.ToString();
+            // Each language is offered in its own name, whatever the language on screen.
+            button.uiText!.Content = LanguageNames.Native(language);
             button.selected = language == LanguageManager.selected;
-            button.key = language.ToString();
+            if (button.uiText_loc is not null)
+            {
+                button.uiText_loc.dontTranslate = true;
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using CoinToss.Engine.UI;
+using Parlim;
 
 namespace CoinToss.Game;
 
@@ -23,7 +24,8 @@ public class MenuPlay : CoinMenuController
     {
         if (title_txt is not null)
         {
-            title_txt.Content = GameManager.GetInstance()!.coinModel!.selectCoinData.id;
+            // The language can only change on another screen, so opening this one is when the name is written.
+            title_txt.Content = LanguageManager.Get(GameManager.GetInstance()!.coinModel!.selectCoinData.name);
         }
     }
 }

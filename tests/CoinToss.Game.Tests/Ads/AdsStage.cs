@@ -39,6 +39,8 @@ internal sealed class AdsStage : IDisposable
             Network.Settings = network ?? new AdNetworkSettings { InitializationDelaySeconds = 0.25f, LoadLatencySeconds = 0.5f, AdDurationSeconds = 2f };
             Ads = go.AddComponent<Zelqo_Ads>();
             Ads.mobileAds = Network;
+            // These tests follow the ads through their debug traces, which a player's log never shows.
+            Ads.debug = true;
             Ads._adUnitId = "test-pub-000000000000000001/1000000001";
             Ads._interstitialUnitId = "test-pub-000000000000000001/1000000002";
             Ads._rewardVideoId = "test-pub-000000000000000001/1000000003";

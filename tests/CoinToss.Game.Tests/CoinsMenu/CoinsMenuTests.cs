@@ -26,8 +26,7 @@ public sealed class CoinsMenuTests
         stage.RowOf("dollar").select_btn!.GetComponent<CoinToss.Engine.UI.Button>()!.Click();
 
         Assert.Equal(["select", "selected", "ad", "ad"], States(stage));
-        Assert.Equal("Selected: 1", stage.RowOf("dollar").selectedText!.Content);
-        Assert.Equal("flips:0", stage.RowOf("dollar").descriptionText!.Content);
+        Assert.Equal("flips: 0", stage.RowOf("dollar").descriptionText!.Content);
         Assert.Equal(1, stage.Game.Preferences.GetInt("dollar_sc"));
 
         stage.Coins.OnBack();
@@ -109,7 +108,6 @@ public sealed class CoinsMenuTests
 
         Assert.Equal("silver", stage.Game.Coins.coinSelected);
         Assert.Equal(["select", "select", "ad", "selected"], States(stage));
-        Assert.Equal("Selected: 0", stage.RowOf("silver").selectedText!.Content);
 
         stage.RowOf("dollar").select_btn!.GetComponent<CoinToss.Engine.UI.Button>()!.Click();
 
@@ -134,7 +132,7 @@ public sealed class CoinsMenuTests
 
         // A flip the rows have not been told of: only the refresh on a loaded ad brings it onto the screen.
         stage.Game.Coins.coinData[0].Add_flip();
-        Assert.Equal("flips:0", stage.RowOf("euro").descriptionText!.Content);
+        Assert.Equal("flips: 0", stage.RowOf("euro").descriptionText!.Content);
         network.LoadError = null;
         if (video)
         {
@@ -147,7 +145,7 @@ public sealed class CoinsMenuTests
             stage.RunUntil("the interstitial ready", () => stage.Ads.isInterestetialReady);
         }
 
-        Assert.Equal("flips:1", stage.RowOf("euro").descriptionText!.Content);
+        Assert.Equal("flips: 1", stage.RowOf("euro").descriptionText!.Content);
         Assert.Equal(["selected", "select", "ad", "ad"], States(stage));
     }
 }

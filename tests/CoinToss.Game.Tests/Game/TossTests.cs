@@ -77,7 +77,7 @@ public sealed class TossTests
     }
 
     [Fact]
-    public void First_toss_inside_the_guard_is_refused_but_still_sounds_and_counts()
+    public void First_toss_inside_the_guard_is_refused_and_neither_sounds_nor_counts()
     {
         using var stage = new GameStage();
         var release = Toss(stage, 2, 0.25f);
@@ -86,8 +86,8 @@ public sealed class TossTests
 
         Assert.True(stage.Log.Contains(LogLevel.Information, "NOSHOT"));
         Assert.Equal(0f, stage.Coin.Velocity.Length(), 3);
-        Assert.Equal(1, stage.Preferences.GetInt("euro_fc"));
-        Assert.Contains("coin", stage.Played);
+        Assert.Equal(0, stage.Preferences.GetInt("euro_fc"));
+        Assert.DoesNotContain("coin", stage.Played);
         // The refused charge is kept: the next toss starts from it.
         Assert.Equal(0.25f, stage.Controller.currentForceTime, 3);
     }
@@ -103,7 +103,9 @@ public sealed class TossTests
         stage.RunFrames(second + 1);
 
         Assert.Single(stage.Log.Messages(LogLevel.Information), m => m == "NOSHOT");
-        Assert.Equal(2, stage.Preferences.GetInt("euro_fc"));
+        // Only the throw that happened is a flip.
+        Assert.Equal(1, stage.Preferences.GetInt("euro_fc"));
+        Assert.Single(stage.Played, clip => clip == "coin");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Hosting;
+using CoinToss.Engine.Preferences;
 using CoinToss.Engine.UI;
 using Parlim;
 
@@ -9,9 +10,10 @@ namespace CoinToss.Game.Tests.Localization;
 /// <summary>A scene with a language manager over a small table, built by the test's own step.</summary>
 internal sealed class LanguageStage : IDisposable
 {
-    public LanguageStage(Action<Scene>? build = null, Language start = Language.English, bool withManager = true)
+    /// <param name="preferences">The store a restart shares with the run before it; a fresh temporary one when null.</param>
+    public LanguageStage(Action<Scene>? build = null, Language start = Language.English, bool withManager = true, PreferencesStore? preferences = null)
     {
-        Host = new HeadlessHost(Log);
+        Host = new HeadlessHost(Log, preferences: preferences);
         Host.Load("lang", scene =>
         {
             if (withManager)

@@ -44,14 +44,14 @@ public sealed class LocalizedComponentTests
 
         Assert.Equal([Language.English, Language.Spanish, Language.Catalan], buttons.Select(b => b.language));
         Assert.Equal([false, true, false], buttons.Select(b => b.selected));
-        Assert.Equal(["English", "Spanish", "Catalan"], buttons.Select(b => b.uiText!.Content));
-        Assert.Contains("c:3", stage.Log.Messages(LogLevel.Information));
+        // Each language in its own name, whatever the language on screen.
+        Assert.Equal(["English", "Español", "Català"], buttons.Select(b => b.uiText!.Content));
 
         buttons[2].GetComponent<Button>()!.Click();
 
         Assert.Equal(Language.Catalan, LanguageManager.selected);
         Assert.Equal([false, false, true], buttons.Select(b => b.selected));
-        Assert.Equal("Castellà", buttons[1].uiText!.Content);
+        Assert.Equal(["English", "Español", "Català"], buttons.Select(b => b.uiText!.Content));
     }
 
     [Fact]

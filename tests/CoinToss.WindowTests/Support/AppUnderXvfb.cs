@@ -4,8 +4,9 @@ using System.Text;
 namespace CoinToss.WindowTests.Support;
 
 /// <summary>
-/// The real app running on a private Xvfb display (<c>xvfb-run -a</c>, so sessions never clash), with the
-/// xdotool and ImageMagick commands a test drives it by. Window coordinates are the app's own pixels.
+/// The real app running on a private Xvfb display (<c>xvfb-run -a</c> from a random display number, so sessions
+/// never clash, also with other suites on the machine), with the xdotool and ImageMagick commands a test drives
+/// it by. Window coordinates are the app's own pixels.
 /// </summary>
 public sealed class AppUnderXvfb : IDisposable
 {
@@ -17,17 +18,21 @@ public sealed class AppUnderXvfb : IDisposable
     private readonly StringBuilder _output = new();
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _dataHome;
+    private readonly bool _ownsDataHome;
+    private readonly IReadOnlyDictionary<string, string?> _environment;
     private readonly string _shotFolder;
     private string? _display;
     private string? _authority;
     private int _appPid;
     private int _shotNumber;
 
-    private AppUnderXvfb(string testName, string[] arguments)
+    private AppUnderXvfb(string testName, string[] arguments, LaunchOptions options)
     {
         _shotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         Directory.CreateDirectory(_shotFolder);
-        _dataHome = Directory.CreateTempSubdirectory("cointoss-window-test-").FullName;
+        _ownsDataHome = options.DataHome is null;
+        _dataHome = options.DataHome ?? Directory.CreateTempSubdirectory("cointoss-window-test-").FullName;
+        _environment = options.Environment ?? new Dictionary<string, string?>();
 
         var info = new ProcessStartInfo("xvfb-run")
         {
@@ -38,7 +43,8 @@ public sealed class AppUnderXvfb : IDisposable
         // The shell reports the display, its cookie file and its own pid, then becomes the app.
         string[] script =
         [
-            "-a", "-s", "-screen 0 " + ScreenSize, "sh", "-c",
+            "-a", "-n", Random.Shared.Next(100, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 " + ScreenSize, "sh", "-c",
             "echo \"XVFB_DISPLAY=$DISPLAY\"; echo \"XVFB_AUTHORITY=$XAUTHORITY\"; echo \"APP_PID=$$\"; exec dotnet \"$@\"",
             "sh", AppExecutable.AssemblyPath,
         ];
@@ -50,6 +56,11 @@ public sealed class AppUnderXvfb : IDisposable
         // Mesa's software renderer otherwise starts a thread per core.
         info.Environment["LP_NUM_THREADS"] = "2";
         info.Environment["XDG_DATA_HOME"] = _dataHome;
+        foreach (var (name, value) in _environment)
+        {
+            info.Environment[name] = value;
+        }
+
         _xvfbRun = new Process { StartInfo = info };
         _xvfbRun.OutputDataReceived += (_, e) => OnLine(e.Data);
         _xvfbRun.ErrorDataReceived += (_, e) => OnLine(e.Data);
@@ -78,15 +89,22 @@ public sealed class AppUnderXvfb : IDisposable
         }
     }
 
+    /// <summary>What a launch may set beyond its arguments.</summary>
+    /// <param name="DataHome">The XDG data home to run in, kept after the session (a restart passes the same one); a fresh one, removed at the end, when null.</param>
+    /// <param name="Environment">Variables added to the app's environment.</param>
+    public sealed record LaunchOptions(string? DataHome = null, IReadOnlyDictionary<string, string?>? Environment = null);
+
     /// <summary>Skips the test when the tools are missing, else starts the app and waits for its window.</summary>
-    public static AppUnderXvfb Start(string testName, params string[] arguments)
+    public static AppUnderXvfb Start(string testName, params string[] arguments) => Start(testName, new LaunchOptions(), arguments);
+
+    public static AppUnderXvfb Start(string testName, LaunchOptions options, params string[] arguments)
     {
         var missing = new[] { "xvfb-run", "xdotool", "import", "convert" }.Where(t => !CommandRunner.IsOnPath(t)).ToArray();
         Skip.If(missing.Length > 0,
             "Window tests need " + string.Join(", ", missing) + " (apt-get install xvfb xauth xdotool imagemagick libgl1-mesa-dri).");
         Assert.True(File.Exists(AppExecutable.AssemblyPath), "The app is not built at " + AppExecutable.AssemblyPath);
 
-        var session = new AppUnderXvfb(testName, arguments);
+        var session = new AppUnderXvfb(testName, arguments, options);
         try
         {
             session.WaitForWindow();
@@ -97,6 +115,22 @@ public sealed class AppUnderXvfb : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Launches another copy of the app on this display and data home, as a second click on its menu entry does, and waits for it to end.</summary>
+    public CommandResult LaunchAnotherCopy(TimeSpan timeout, params string[] arguments)
+    {
+        var environment = new Dictionary<string, string?>(DisplayEnvironment())
+        {
+            ["XDG_DATA_HOME"] = _dataHome,
+            ["LP_NUM_THREADS"] = "2",
+        };
+        foreach (var (name, value) in _environment)
+        {
+            environment[name] = value;
+        }
+
+        return AppExecutable.Run(environment, timeout, arguments);
     }
 
     /// <summary>Runs an X client (xprop, xwininfo) against the app's display; the caller checks the result.</summary>
@@ -304,7 +338,10 @@ public sealed class AppUnderXvfb : IDisposable
         finally
         {
             _xvfbRun.Dispose();
-            Directory.Delete(_dataHome, recursive: true);
+            if (_ownsDataHome)
+            {
+                Directory.Delete(_dataHome, recursive: true);
+            }
         }
     }
 

@@ -42,8 +42,7 @@ internal static class CoinRow
 
         // Names the design until the row finds it; the row looks its design up by this text.
         item.nameText = MenuStyle.Label(scene, row, "Name", design.id, UiLayout.At(UiLayout.TopLeft, new Vector2(80f, 8f), new Vector2(240f, 28f)), 22f, Color.White, TextAlignment.MiddleLeft, bold: true, translate: false);
-        item.descriptionText = MenuStyle.Label(scene, row, "Flips", "", UiLayout.At(UiLayout.TopLeft, new Vector2(80f, 40f), new Vector2(150f, 20f)), 15f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
-        item.selectedText = MenuStyle.Label(scene, row, "SelectCount", "", UiLayout.At(UiLayout.TopLeft, new Vector2(232f, 40f), new Vector2(170f, 20f)), 15f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
+        item.descriptionText = MenuStyle.Label(scene, row, "Flips", "", UiLayout.At(UiLayout.TopLeft, new Vector2(80f, 38f), new Vector2(240f, 24f)), 17f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
 
         var select = MenuStyle.Button(scene, row, "SelectButton", "Select", UiLayout.At(UiLayout.MiddleRight, new Vector2(-12f, 0f), SelectSize), MenuStyle.Primary, item.OnSelect, 19f);
         item.select_btn = select.GameObject;
