@@ -50,12 +50,15 @@ public sealed class LocalCluster : IAsyncDisposable
     public static async Task<LocalCluster> StartAsync(string withoutStandby, int nodes)
     {
         var port = FreePortRun(nodes + 1);
+        var operatorPort = FreePortRun(nodes + 1);
         var postgres = FreePortRun(2);
         var run = Path.Combine(Path.GetTempPath(), "cointoss-failover-" + Guid.NewGuid().ToString("N")[..12]);
         var environment = new Dictionary<string, string>
         {
             ["COINTOSS_CLUSTER_RUN"] = run,
             ["COINTOSS_CLUSTER_PORT"] = port.ToString(CultureInfo.InvariantCulture),
+            // Node i's operator port is this one + i: checked free like the others, not assumed beside them.
+            ["COINTOSS_CLUSTER_OPERATOR_PORT"] = operatorPort.ToString(CultureInfo.InvariantCulture),
             ["COINTOSS_CLUSTER_NODES"] = nodes.ToString(CultureInfo.InvariantCulture),
             ["COINTOSS_CLUSTER_PG_PORT"] = postgres.ToString(CultureInfo.InvariantCulture),
             ["COINTOSS_CLUSTER_WITHOUT_STANDBY"] = withoutStandby,
@@ -198,7 +201,9 @@ public sealed class LocalCluster : IAsyncDisposable
     {
         for (var attempt = 0; attempt < 200; attempt++)
         {
-            var first = Random.Shared.Next(20_000, 60_000);
+            // Below the kernel's ephemeral range (32768 up): a port there can be taken at any moment by
+            // some program's outgoing connection between this check and the cluster's bind.
+            var first = Random.Shared.Next(10_000, 32_000 - count);
             if (Enumerable.Range(first, count).All(IsFree))
             {
                 return first;
