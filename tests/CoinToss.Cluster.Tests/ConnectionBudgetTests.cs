@@ -28,21 +28,26 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
     /// idle connections at once, from 32 addresses so that the count in all is what is reached, not only
     /// an address's share. Before, the node computed its limit from the files open before it was built
     /// and let Kestrel accept every refused socket before closing it: it held ~1,013 of 1,024 and the
-    /// runtime aborted ("Out of memory.") in about half the runs. It must survive every trial.
+    /// runtime aborted ("Out of memory.") in about half the runs. It must survive every trial, and also
+    /// when Server:MaxConnections is set above what the descriptors allow: then the descriptor reserve
+    /// alone keeps it alive.
     /// </summary>
-    [Fact]
-    public async Task A_node_under_ulimit_512_survives_four_floods_of_1100_idle_connections_ten_times_of_ten()
+    [Theory]
+    [InlineData("", 10, "connections")]
+    [InlineData("100000", 2, "descriptors")]
+    public async Task A_node_under_ulimit_512_survives_four_floods_of_1100_idle_connections_every_time(string maxConnections, int trials, string refusedBy)
     {
+        var settings = maxConnections.Length == 0 ? new Dictionary<string, string>() : new() { ["Server:MaxConnections"] = maxConnections };
         // Two nodes at a time: each flood holds 4,400 sockets in this process as well.
-        for (var pair = 0; pair < 5; pair++)
+        for (var trial = 1; trial <= trials; trial += 2)
         {
-            await Task.WhenAll(TrialAsync((2 * pair) + 1), TrialAsync((2 * pair) + 2));
+            await Task.WhenAll(Enumerable.Range(trial, Math.Min(2, trials - trial + 1)).Select(t => TrialAsync(t, new(settings), refusedBy)));
         }
     }
 
-    private async Task TrialAsync(int trial)
+    private async Task TrialAsync(int trial, Dictionary<string, string> settings, string refusedBy)
     {
-        await using var node = await StartAsync([], descriptorLimit: 512);
+        await using var node = await StartAsync(settings, descriptorLimit: 512);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var player = new WireClient(http, node.BaseUrl, Keys(node));
         Assert.StartsWith("ok|", await player.ConnectAsync(), StringComparison.Ordinal);
@@ -60,7 +65,7 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
                 $"{Sample(metrics, "cointoss_connections_refused_total{budget=\"address\"}")} over an address's share, " +
                 $"{Sample(metrics, "cointoss_connections_refused_total{budget=\"descriptors\"}")} over the descriptor reserve; " +
                 $"{Directory.GetFiles($"/proc/{node.Pid}/fd").Length} files open of 512");
-            Assert.True(Sample(metrics, "cointoss_connections_refused_total{budget=\"connections\"}") > 0, "the flood never reached the count in all");
+            Assert.True(Sample(metrics, $"cointoss_connections_refused_total{{budget=\"{refusedBy}\"}}") > 0, $"the flood never reached the {refusedBy} budget");
         }
         finally
         {
