@@ -17,7 +17,7 @@ internal sealed partial class ConnectionLimits
     private readonly long? _setting;
     private readonly int _fixedReserve;
 
-    private ConnectionLimits(long? setting, long? upgraded, (ulong Soft, ulong Hard, ulong Now)? descriptors, int fixedReserve, int openNow)
+    private ConnectionLimits(long? setting, long? upgraded, (ulong Soft, ulong Hard, ulong Now)? descriptors, int fixedReserve, int? openNow)
     {
         _setting = setting;
         _fixedReserve = fixedReserve;
@@ -42,13 +42,14 @@ internal sealed partial class ConnectionLimits
         var setting = server.MaxConnections > 0 ? server.MaxConnections : (long?)null;
         // Upgraded connections are counted among the others too, so without either setting they need no limit of their own.
         var upgraded = server.MaxUpgradedConnections > 0 ? server.MaxUpgradedConnections : setting;
-        return new ConnectionLimits(setting, upgraded, descriptors, fixedReserve, DescriptorLimit.OpenNow() ?? 256);
+        return new ConnectionLimits(setting, upgraded, descriptors, fixedReserve, DescriptorLimit.OpenNow());
     }
 
-    /// <summary>Counts again from the files open now; returns the connections in all.</summary>
-    public long Settle(int openNow)
+    /// <summary>Counts again from the files open now (null where that is unknown); returns the connections in all.</summary>
+    public long Settle(int? openNow)
     {
-        Reserved = openNow + _fixedReserve;
+        // Where /proc is missing, about what a started server holds here.
+        Reserved = (openNow ?? 256) + _fixedReserve;
         Connections = _setting ?? (Descriptors is var (_, _, now) && now < long.MaxValue
             ? Math.Max(Smallest, (long)now - Reserved)
             : 10_000);

@@ -106,7 +106,7 @@ internal static class ServerComposition
         var budget = app.Services.GetRequiredService<ConnectionBudget>();
         app.Lifetime.ApplicationStarted.Register(() =>
         {
-            budget.SetTotal(limits.Settle(DescriptorLimit.OpenNow() ?? limits.Reserved));
+            budget.SetTotal(limits.Settle(DescriptorLimit.OpenNow()));
             limits.Log(logger);
         });
         return app;
