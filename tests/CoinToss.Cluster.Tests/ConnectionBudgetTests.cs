@@ -94,7 +94,7 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
     {
         await using var node = await StartAsync(new() { ["Budgets:IdleConnectionTimeout"] = "00:00:03" }, descriptorLimit: 1024);
         using var flood = await Flood.OpenAsync(node.Port, 1100, [IPAddress.Parse("127.0.0.2")]);
-        var metrics = await MetricsAsync(node);
+        var metrics = await MetricsOnceAcceptedAsync(node, 1100);
         var held = Sample(metrics, "cointoss_connections_open");
         Assert.InRange(held, 1, 1100 / 2);
         Assert.True(Sample(metrics, "cointoss_connections_refused_total{budget=\"address\"}") >= 1100 - held);
@@ -121,6 +121,29 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(flood.Sockets.Count, closed);
         Assert.False(node.HasExited, "the node died:\n" + node.Tail);
         output.WriteLine($"{held} of 1100 held from one address, the rest closed at once; all closed by the idle timeout");
+    }
+
+    /// <summary>
+    /// Behind a reverse proxy every connection comes from the proxy's address: an address listed in
+    /// Server:KnownProxies is held to the count in all only, not to an address's share (a quarter of 600 here).
+    /// </summary>
+    [Fact]
+    public async Task A_known_proxy_is_not_held_to_an_address_share()
+    {
+        await using var node = await StartAsync(new() { ["Server:KnownProxies"] = "127.0.0.2", ["Server:MaxConnections"] = "600" }, descriptorLimit: null);
+        using var proxy = await Flood.OpenAsync(node.Port, 400, [IPAddress.Parse("127.0.0.2")]);
+        using var client = await Flood.OpenAsync(node.Port, 400, [IPAddress.Parse("127.0.0.3")]);
+        var metrics = await MetricsOnceAcceptedAsync(node, 800);
+
+        // The refused ones are closed as soon as accepted, and all are accepted by now; their ends may still be on the way.
+        for (var wait = 0; wait < 100 && client.ClosedByPeer() < 400 - 150; wait++)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Equal(400 - 150, client.ClosedByPeer());
+        Assert.Equal(0, proxy.ClosedByPeer());
+        Assert.Equal(400 + 150, Sample(metrics, "cointoss_connections_open"));
     }
 
     /// <summary>
@@ -201,6 +224,23 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         return await http.GetStringAsync(new Uri(node.OperatorUrl!, "/metrics"));
+    }
+
+    /// <summary>The metrics once the node has taken at least this many connections off its backlog (held or refused).</summary>
+    private static async Task<string> MetricsOnceAcceptedAsync(ServerProcess node, int connections)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var metrics = await MetricsAsync(node);
+            var accepted = Sample(metrics, "cointoss_connections_open") +
+                new[] { "connections", "address", "descriptors" }.Sum(budget => Sample(metrics, $"cointoss_connections_refused_total{{budget=\"{budget}\"}}"));
+            if (accepted >= connections || attempt == 100)
+            {
+                return metrics;
+            }
+
+            await Task.Delay(100);
+        }
     }
 
     /// <summary>The value of one sample ("name{labels}") of the Prometheus text; 0 when absent.</summary>
