@@ -81,6 +81,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 settings.TryAdd("Server:OperatorUrls", "http://127.0.0.1:0");
                 // On loopback for one user, whose tool scenes make guests by the hundred.
                 settings.TryAdd("Sessions:GuestBurstPerAddress", "0");
+                // Every connection is the user's own: only the count in all (and its quarter per address) holds.
+                settings.TryAdd("Budgets:MaxConnectionsPerAddress", "1000000");
                 builder.Configuration.AddInMemoryCollection(settings);
                 if (options.Logging is not null)
                 {

@@ -10,7 +10,7 @@ namespace CoinToss.Server.Hosting;
 internal sealed class OperatorListener(IServiceProvider services, string urls) : IHostedService, IAsyncDisposable
 {
     /// <summary>Scrapers and probes are few; the operator port needs no more connections than this.</summary>
-    private const int MaxConnections = 64;
+    internal const int MaxConnections = 64;
 
     private WebApplication? _app;
 

@@ -6,6 +6,9 @@ using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Storage.Sqlite;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging.Console;
 using Microsoft.Extensions.Options;
 
@@ -77,14 +80,51 @@ internal static class ServerComposition
         return services;
     }
 
-    /// <summary>Kestrel's limits: no server header, the body backstop and the connection limits.</summary>
-    public static IWebHostBuilder LimitRequests(this IWebHostBuilder webHost, ProtocolOptions protocol, ConnectionLimits connections)
+    /// <summary>
+    /// The game listener's transport counts its connections against the budget (in all, per address,
+    /// descriptors) and closes one over it as soon as it is accepted.
+    /// </summary>
+    public static IServiceCollection AddConnectionBudget(
+        this IServiceCollection services, ConnectionLimits limits, BudgetOptions budgets, IReadOnlyList<System.Net.IPAddress> knownProxies)
+    {
+        services.AddSingleton(sp => new ConnectionBudget(
+            limits,
+            budgets,
+            knownProxies,
+            sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<Prometheus.CollectorRegistry>(),
+            sp.GetRequiredService<ILogger<ConnectionBudget>>()));
+        services.RemoveAll<IConnectionListenerFactory>();
+        services.AddSingleton<IConnectionListenerFactory, BudgetedListenerFactory>();
+        return services;
+    }
+
+    /// <summary>Once started, the files the server itself holds are known: the connections in all are counted again from them.</summary>
+    public static WebApplication SettleConnectionBudgetOnStart(this WebApplication app, ConnectionLimits limits)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!);
+        var budget = app.Services.GetRequiredService<ConnectionBudget>();
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            budget.SetTotal(limits.Settle(DescriptorLimit.OpenNow()));
+            limits.Log(logger);
+        });
+        return app;
+    }
+
+    /// <summary>Kestrel's limits: no server header, the body backstop, idle and slow connections, and what one connection may buffer.</summary>
+    public static IWebHostBuilder LimitRequests(this IWebHostBuilder webHost, ProtocolOptions protocol, BudgetOptions budgets, ConnectionLimits connections)
     {
         return webHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             // The command reader enforces the real limit with its own error reply; this is the backstop.
             kestrel.Limits.MaxRequestBodySize = (long)protocol.MaxBodyBytes + 4096;
+            // Before its first request as between two: a real client sends its request as soon as it has connected.
+            kestrel.Limits.KeepAliveTimeout = budgets.IdleConnectionTimeout;
+            kestrel.Limits.MinResponseDataRate = new MinDataRate(budgets.MinReplyBytesPerSecond, TimeSpan.FromSeconds(5));
+            kestrel.Limits.MaxRequestBufferSize = budgets.MaxUnreadRequestBytesPerConnection;
+            kestrel.Limits.MaxResponseBufferSize = budgets.MaxUnreadReplyBytesPerConnection;
             connections.Apply(kestrel.Limits);
         });
     }

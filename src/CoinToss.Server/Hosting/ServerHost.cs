@@ -37,7 +37,8 @@ internal static class ServerHost
 
         // Read now, for what is set up before the host exists; the same sections are checked again at start.
         var server = configuration.ReadSettings<ServerOptions>();
-        var connectionLimits = ConnectionLimits.Resolve(server, configuration.ReadSettings<StorageOptions>());
+        var budgets = configuration.ReadSettings<BudgetOptions>();
+        var connectionLimits = ConnectionLimits.Resolve(server, configuration.ReadSettings<StorageOptions>(), budgets);
 
         var services = builder.Services;
         services.TryAddSingleton(TimeProvider.System);
@@ -48,10 +49,11 @@ internal static class ServerHost
             .AddCommandServices()
             .AddGameStore(dataDirectory);
         var knownProxies = services.AddKnownProxies(server);
-        builder.WebHost.LimitRequests(configuration.ReadSettings<ProtocolOptions>(), connectionLimits);
+        services.AddConnectionBudget(connectionLimits, budgets, knownProxies);
+        builder.WebHost.LimitRequests(configuration.ReadSettings<ProtocolOptions>(), budgets, connectionLimits);
 
         var app = builder.Build();
-        connectionLimits.Log(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ConnectionLimits).FullName!));
+        app.SettleConnectionBudgetOnStart(connectionLimits);
         app.UseKnownProxies(knownProxies);
         app.UseServerPathBase(server)
             .MapCommandApis();

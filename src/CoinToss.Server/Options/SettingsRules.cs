@@ -11,6 +11,11 @@ internal static class SettingsRules
     public static string? NotNegative(string section, string key, long value) =>
         value >= 0 ? null : Fault(section, key, "must not be negative", value.ToString(CultureInfo.InvariantCulture));
 
+    public static string? AtLeast(string section, string key, long value, long smallest) =>
+        value >= smallest
+            ? null
+            : Fault(section, key, "must be at least " + smallest.ToString(CultureInfo.InvariantCulture), value.ToString(CultureInfo.InvariantCulture));
+
     public static string? Positive(string section, string key, TimeSpan value) =>
         value > TimeSpan.Zero ? null : Fault(section, key, "must be longer than 00:00:00", value.ToString("c", CultureInfo.InvariantCulture));
 

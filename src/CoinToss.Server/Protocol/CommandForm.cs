@@ -69,6 +69,11 @@ internal sealed class CommandForm
                     // Kestrel counts every chunk it has taken off the wire, so its backstop can trip before our own count does.
                     throw Refusal.BodyTooLarge.Raise();
                 }
+                catch (IOException broken) when (!cancellation.IsCancellationRequested)
+                {
+                    // A chunk size past 64 bits, or a reset mid-body, fails the read with a plain IOException: framing as well.
+                    throw new BadHttpRequestException("The request body's framing is broken.", StatusCodes.Status400BadRequest, broken);
+                }
 
                 if (read == 0)
                 {

@@ -12,10 +12,12 @@ public sealed class ServerProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _output = new();
 
-    private ServerProcess(Process process, int port)
+    private ServerProcess(Process process, int port, string dataDirectory, Uri? operatorUrl)
     {
         _process = process;
         Port = port;
+        DataDirectory = dataDirectory;
+        OperatorUrl = operatorUrl;
         BaseUrl = new Uri($"http://127.0.0.1:{port}/api/");
         process.OutputDataReceived += (_, e) => Keep(e.Data);
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
@@ -27,6 +29,11 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
+    public string DataDirectory { get; }
+
+    /// <summary>Where /metrics is served, when the settings gave Server:OperatorUrls a port of its own.</summary>
+    public Uri? OperatorUrl { get; }
+
     public int Pid => _process.Id;
 
     public bool HasExited => _process.HasExited;
@@ -35,6 +42,13 @@ public sealed class ServerProcess : IAsyncDisposable
 
     /// <summary>Every line the node wrote that is still kept (the last 200).</summary>
     public IReadOnlyList<string> Output => _output.ToArray();
+
+    /// <summary>The node's resident memory now (VmRSS), in bytes.</summary>
+    public long ResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{Pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
 
     /// <summary>The last lines the node wrote, for a failure message.</summary>
     public string Tail => string.Join("\n", _output.TakeLast(30));
@@ -54,7 +68,11 @@ public sealed class ServerProcess : IAsyncDisposable
     /// under that soft and hard limit of open files (as a shell's ulimit sets them).
     /// </summary>
     public static async Task<ServerProcess> StartAsync(
-        string dataDirectory, IReadOnlyDictionary<string, string> settings, int? port = null, (int Soft, int Hard)? descriptorLimit = null)
+        string dataDirectory,
+        IReadOnlyDictionary<string, string> settings,
+        int? port = null,
+        (int Soft, int Hard)? descriptorLimit = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(ServerAssembly), $"server not built at {ServerAssembly}");
         var chosen = port ?? FreePort();
@@ -64,6 +82,11 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         if (descriptorLimit is var (soft, hard))
         {
             // exec: the pid is the server's own, so killing it leaves no shell behind.
@@ -88,7 +111,9 @@ public sealed class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add(value);
         }
 
-        var node = new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start"), chosen);
+        var operatorUrl = settings.TryGetValue("Server:OperatorUrls", out var urls) && !urls.EndsWith(":0", StringComparison.Ordinal) ? new Uri(urls) : null;
+        var node = new ServerProcess(
+            Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start"), chosen, dataDirectory, operatorUrl);
         try
         {
             await node.WaitUntilAnsweringAsync();

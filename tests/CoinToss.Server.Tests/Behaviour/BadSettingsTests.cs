@@ -29,6 +29,13 @@ public sealed class BadSettingsTests(BadSettingsTests.KeptKeys keys) : IClassFix
     [InlineData("Games:EndedGamesListed", "-5", "Games:EndedGamesListed must not be negative (it is -5).")]
     [InlineData("Metrics:StoreCountsMaxAge", "-00:00:01", "Metrics:StoreCountsMaxAge must not be negative (it is -00:00:01).")]
     [InlineData("Metrics:HealthTimeout", "00:00:00", "Metrics:HealthTimeout must be longer than 00:00:00 (it is 00:00:00).")]
+    // Connection budgets.
+    [InlineData("Budgets:MaxConnectionsPerAddress", "0", "Budgets:MaxConnectionsPerAddress must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:DescriptorMargin", "-1", "Budgets:DescriptorMargin must not be negative (it is -1).")]
+    [InlineData("Budgets:IdleConnectionTimeout", "00:00:00", "Budgets:IdleConnectionTimeout must be longer than 00:00:00 (it is 00:00:00).")]
+    [InlineData("Budgets:MaxUnreadReplyBytesPerConnection", "0", "Budgets:MaxUnreadReplyBytesPerConnection must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:MaxUnreadRequestBytesPerConnection", "4096", "Budgets:MaxUnreadRequestBytesPerConnection must be at least 40960 (it is 4096).")]
+    [InlineData("Budgets:MinReplyBytesPerSecond", "0", "Budgets:MinReplyBytesPerSecond must be greater than 0 (it is 0).")]
     public async Task A_bad_value_is_refused_at_start_naming_its_key(string key, string value, string message)
     {
         var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => StartWith(key, value));
