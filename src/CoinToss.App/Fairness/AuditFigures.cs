@@ -8,7 +8,8 @@ namespace CoinToss.App.Fairness;
 /// its 95 % interval and χ² p-value, the share that landed on the face they lay on before, the run lengths of equal
 /// faces against a fair coin's, and the heads share as it ran (for the picture of its narrowing band).
 /// </summary>
-public sealed record AuditFigures(int Tosses, int Heads, int Tails, int Edges, int Unsettled, int SameSide, int[] Runs, double[] RunningShare)
+/// <param name="ShareAt">The toss counts the running share was taken at, spread evenly on a log scale and ending with the last.</param>
+public sealed record AuditFigures(int Tosses, int Heads, int Tails, int Edges, int Unsettled, int SameSide, int[] Runs, double[] RunningShare, int[] ShareAt)
 {
     /// <summary>Run lengths counted one by one up to this; longer runs share the last bin.</summary>
     public const int MaxRun = 12;
@@ -64,7 +65,14 @@ public sealed record AuditFigures(int Tosses, int Heads, int Tails, int Edges, i
     {
         int heads = 0, tails = 0, edges = 0, unsettled = 0, same = 0;
         var runs = new int[MaxRun + 1];
-        var shares = new double[Math.Min(SharePoints, count)];
+        var points = Math.Min(SharePoints, count);
+        var shares = new double[points];
+        var shareAt = new int[points];
+        for (var k = 0; k < points; k++)
+        {
+            shareAt[k] = points == 1 ? count : Math.Max(k + 1, (int)Math.Round(Math.Pow(count, k / (double)(points - 1))));
+        }
+
         var nextPoint = 0;
         var runFace = -1;
         var runLength = 0;
@@ -108,15 +116,15 @@ public sealed record AuditFigures(int Tosses, int Heads, int Tails, int Edges, i
                 }
             }
 
-            // The share after toss i, at evenly spread tosses ending with the last.
-            while (nextPoint < shares.Length && (long)(nextPoint + 1) * count <= (long)(i + 1) * shares.Length)
+            // The share after toss i, at the counts picked above.
+            while (nextPoint < shares.Length && shareAt[nextPoint] <= i + 1)
             {
                 shares[nextPoint++] = heads + tails == 0 ? 0.5 : heads / (double)(heads + tails);
             }
         }
 
         CloseRun(runs, runLength);
-        return new AuditFigures(count, heads, tails, edges, unsettled, same, runs, shares);
+        return new AuditFigures(count, heads, tails, edges, unsettled, same, runs, shares, shareAt);
     }
 
     /// <summary>The figures, one to a line, then the summary line the command line ends with.</summary>

@@ -147,6 +147,7 @@ public static class GameScene
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
         TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
+        History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
     }
 
     private static CoinData ToCoinData(CoinDesign design)
