@@ -54,7 +54,12 @@ internal static class AuditScreen
         MenuStyle.Label(scene, root, "ShareTop", "70 %", UiLayout.At(UiLayout.TopLeft, new Vector2(24f, 200f), new Vector2(60f, 14f)), 11f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
         MenuStyle.Label(scene, root, "ShareMiddle", "50 %", UiLayout.At(UiLayout.TopLeft, new Vector2(24f, 200f + PictureSize.Y / 2f - 14f), new Vector2(60f, 14f)), 11f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
         MenuStyle.Label(scene, root, "ShareBottom", "30 %", UiLayout.At(UiLayout.TopLeft, new Vector2(24f, 200f + PictureSize.Y - 16f), new Vector2(60f, 14f)), 11f, MenuStyle.Muted, TextAlignment.MiddleLeft, translate: false);
-        MenuStyle.Label(scene, root, "RunsAxis", "1  2  3  4  5  6  7  8  9  10  11  12+", UiLayout.At(UiLayout.TopLeft, new Vector2(410f, 200f + PictureSize.Y + 2f), new Vector2(PictureSize.X, 14f)), 11f, MenuStyle.Muted, translate: false);
+        var slot = PictureSize.X / AuditFigures.MaxRun;
+        for (var bin = 1; bin <= AuditFigures.MaxRun; bin++)
+        {
+            var text = bin.ToString(System.Globalization.CultureInfo.InvariantCulture) + (bin == AuditFigures.MaxRun ? "+" : "");
+            MenuStyle.Label(scene, root, "RunLength" + text, text, UiLayout.At(UiLayout.TopLeft, new Vector2(410f + (bin - 1) * slot, 200f + PictureSize.Y + 2f), new Vector2(slot, 14f)), 11f, MenuStyle.Muted, translate: false);
+        }
 
         screen.figures_txt = Figures(scene, root, "FiguresLeft", 20f);
         screen.figuresRight_txt = Figures(scene, root, "FiguresRight", 410f);
