@@ -131,6 +131,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
     Preferences = preferences,
     Web = deferredBackend?.Web,
     Urls = new XdgUrlOpener(log),
+    Clipboard = window.Clipboard,
 });
 signals.Attach(runtime);
 runtime.LoadScene(options.Scene);

@@ -62,7 +62,9 @@ internal static class HistoryPanel
         MenuStyle.Label(scene, right, "Title", "Replay code", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 6f), new Vector2(RightSize.X - 12f, 20f)), 15f, MenuStyle.Muted, bold: true);
         history.code_txt = UiBuilder.Label(scene, right, "Code", "—", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 30f), new Vector2(RightSize.X - 8f, 24f)), 12.5f, TextAlignment.MiddleCenter, Color.White);
         history.code_txt.Font = MenuStyle.Bold;
-        MenuStyle.Button(scene, right, "ReplayButton", "Replay", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 60f), new Vector2(RightSize.X - 16f, 32f)), MenuStyle.Primary, history.OnBtn_replay, 15f);
+        var half = new Vector2((RightSize.X - 20f) / 2f, 32f);
+        MenuStyle.Button(scene, right, "CopyButton", "Copy", UiLayout.At(UiLayout.TopLeft, new Vector2(8f, 60f), half), MenuStyle.Soft, history.OnBtn_copy, 14f);
+        MenuStyle.Button(scene, right, "ReplayButton", "Replay", UiLayout.At(UiLayout.TopRight, new Vector2(-8f, 60f), half), MenuStyle.Primary, history.OnBtn_replay, 14f);
         MenuStyle.Button(scene, right, "AuditButton", "Is this coin fair?", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 104f), new Vector2(RightSize.X - 16f, 56f)), MenuStyle.Accent, openAudit, 14f, MenuStyle.Ink);
         return history;
     }

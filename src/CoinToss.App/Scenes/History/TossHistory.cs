@@ -114,6 +114,18 @@ public class TossHistory : Component
         Redraw();
     }
 
+    /// <summary>Puts the last replay code on the clipboard, to paste into <c>--replay</c> or a message.</summary>
+    public void OnBtn_copy()
+    {
+        if (lastCode is null)
+        {
+            return;
+        }
+
+        Runtime.Clipboard.SetText(lastCode);
+        Log.Info("Replay code " + lastCode + " copied");
+    }
+
     /// <summary>Throws the last toss again from its code: the coin is put back where it lay and lands as it did.</summary>
     public void OnBtn_replay()
     {
