@@ -32,7 +32,7 @@ public sealed partial class FairnessScreensTests
     private static string[] Landings(AppUnderXvfb app) =>
         [.. LandingLine().Matches(app.Output).Select(m => m.Value)];
 
-    [GeneratedRegex("Toss [A-Za-z0-9_-]{16}: (heads|tails|edge)")]
+    [GeneratedRegex("Landed [A-Za-z0-9_-]{16}: (heads|tails|edge)")]
     private static partial Regex LandingLine();
 
     [SkippableFact]

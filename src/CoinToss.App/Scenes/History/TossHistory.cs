@@ -76,8 +76,8 @@ public class TossHistory : Component
         if (tally.Total > _seen && result.last is { } face)
         {
             session.Record(new SessionToss(time.GetUtcNow(), face, _thrown?.ChargeShare ?? 0f, lastCode ?? ""));
-            // The line --autotoss writes, so a session's tosses can be read back from the log and replayed.
-            Log.Info("Toss " + (lastCode ?? "?") + ": " + face switch { CoinFace.Heads => "heads", CoinFace.Tails => "tails", _ => "edge" });
+            // A session's tosses can be read back from the log and replayed (--autotoss writes its own "Toss" line).
+            Log.Info("Landed " + (lastCode ?? "?") + ": " + face switch { CoinFace.Heads => "heads", CoinFace.Tails => "tails", _ => "edge" });
         }
 
         _seen = tally.Total;
