@@ -7,9 +7,9 @@ namespace CoinToss.App;
 /// <param name="Seed">The seed of the run's randomness; null draws a fresh one for this launch.</param>
 /// <param name="Audit">Tosses of a fairness audit to run without a window (<c>--audit N</c>).</param>
 /// <param name="AutoToss">Tosses the headless game throws by itself, one log line each (<c>--headless --autotoss N</c>).</param>
-/// <param name="Replay">A replay code to throw again and print (<c>--replay CODE</c>).</param>
+/// <param name="Replay">Replay codes to throw again and print (<c>--replay CODE...</c>).</param>
 internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int? Seed, bool ListScenes, bool ExitCode = false,
-    int? Audit = null, int? AutoToss = null, string? Replay = null)
+    int? Audit = null, int? AutoToss = null, IReadOnlyList<string>? Replay = null)
 {
     public const string DefaultScene = "game";
 
@@ -44,7 +44,13 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
                     i++;
                     break;
                 case "--replay" when i + 1 < args.Length:
-                    options = options with { Replay = args[++i] };
+                    var codes = new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        codes.Add(args[++i]);
+                    }
+
+                    options = options with { Replay = codes };
                     break;
                 case "--exit-code":
                     options = options with { ExitCode = true };
@@ -69,5 +75,5 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
 
     public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N | --exit-code | --autotoss N]] [--seed N] [--list-scenes]\n"
         + "       CoinToss --audit N [--seed S]\n"
-        + "       CoinToss --replay CODE";
+        + "       CoinToss --replay CODE...";
 }

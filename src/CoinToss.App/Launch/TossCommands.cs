@@ -20,9 +20,9 @@ internal static class TossCommands
     public static bool TryRun(AppOptions options, TextWriter output, TextWriter errors, out int exitCode)
     {
         exitCode = 0;
-        if (options.Replay is { } code)
+        if (options.Replay is { } codes)
         {
-            exitCode = Replay(code, output, errors);
+            exitCode = Replay(codes, output, errors);
             return true;
         }
 
@@ -35,21 +35,30 @@ internal static class TossCommands
         return false;
     }
 
-    public static int Replay(string code, TextWriter output, TextWriter errors)
+    /// <summary>One line per code, <c>CODE: face</c>; exit 2 when any could not be read (the others are still thrown).</summary>
+    public static int Replay(IReadOnlyList<string> codes, TextWriter output, TextWriter errors)
     {
-        switch (TossCode.TryDecode(code, ReplayBuild.Tag, out var toss))
+        var exitCode = codes.Count == 0 ? Unreadable : 0;
+        using var simulation = new TossSimulation();
+        foreach (var code in codes)
         {
-            case TossCodeProblem.Malformed:
-                errors.WriteLine("\"" + code + "\" is not a replay code: " + TossCode.Length + " characters of A–Z, a–z, 0–9, - and _, as the game shows it.");
-                return Unreadable;
-            case TossCodeProblem.OtherBuild:
-                errors.WriteLine(code + " was thrown by another build of CoinToss; this build could land it elsewhere, so it is not replayed.");
-                return Unreadable;
+            switch (TossCode.TryDecode(code, ReplayBuild.Tag, out var toss))
+            {
+                case TossCodeProblem.Malformed:
+                    errors.WriteLine("\"" + code + "\" is not a replay code: " + TossCode.Length + " characters of A–Z, a–z, 0–9, - and _, as the game shows it.");
+                    exitCode = Unreadable;
+                    break;
+                case TossCodeProblem.OtherBuild:
+                    errors.WriteLine(code + " was thrown by another build of CoinToss; this build could land it elsewhere, so it is not replayed.");
+                    exitCode = Unreadable;
+                    break;
+                default:
+                    output.WriteLine(code + ": " + simulation.Throw(toss).Word);
+                    break;
+            }
         }
 
-        using var simulation = new TossSimulation();
-        output.WriteLine(code + ": " + simulation.Throw(toss).Word);
-        return 0;
+        return exitCode;
     }
 
     public static int Audit(int tosses, int? seed, TextWriter output)

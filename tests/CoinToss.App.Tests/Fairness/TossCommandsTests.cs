@@ -32,11 +32,12 @@ public sealed class TossCommandsTests
         foreach (var line in tosses)
         {
             Assert.Matches("^Toss [A-Za-z0-9_-]{16}: (heads|tails|edge)$", line);
-            var code = line[5..21];
-            var output = new StringWriter();
-            Assert.Equal(0, TossCommands.Replay(code, output, TextWriter.Null));
-            Assert.Equal(line[5..], output.ToString().TrimEnd());
         }
+
+        // All in one replay, one world after another: each code still lands as it did.
+        var output = new StringWriter();
+        Assert.Equal(0, TossCommands.Replay([.. tosses.Select(line => line[5..21])], output, TextWriter.Null));
+        Assert.Equal(tosses.Select(line => line[5..]), output.ToString().TrimEnd().Split('\n').Select(line => line.TrimEnd('\r')));
     }
 
     [Theory]
@@ -46,8 +47,13 @@ public sealed class TossCommandsTests
     {
         var errors = new StringWriter();
 
-        Assert.Equal(2, TossCommands.Replay(code, TextWriter.Null, errors));
+        var output = new StringWriter();
+        var good = TossCode.Encode(new TossInput(0, 100, 60, false, 0, 1000, 1000, 2000, 2000), ReplayBuild.Tag);
+
+        Assert.Equal(2, TossCommands.Replay([code, good], output, errors));
         Assert.Contains(said, errors.ToString());
+        // The readable code after it is still thrown.
+        Assert.StartsWith(good + ": ", output.ToString());
     }
 
     [Fact]
@@ -57,7 +63,7 @@ public sealed class TossCommandsTests
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        Assert.Equal(2, TossCommands.Replay(code, output, errors));
+        Assert.Equal(2, TossCommands.Replay([code], output, errors));
         Assert.Contains("another build", errors.ToString());
         Assert.Equal("", output.ToString());
     }
