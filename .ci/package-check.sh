@@ -102,6 +102,17 @@ for file in CoinToss libraylib.so cointoss.desktop cointoss.png install.sh unins
 done
 [ "$(identify -format '%w %h' "$game/cointoss.png")" = "256 256" ] || fail "the icon is not 256×256"
 
+echo "== the unpacked game's own tosses replay to the same faces in another process"
+mkdir -p "$work/toss-home"
+env -i PATH=/usr/bin:/bin HOME="$work/toss-home" "$game/CoinToss" --headless --autotoss 1000 --seed 1 >"$work/autotoss.log" 2>&1 \
+    || fail "--autotoss failed: $(tail -5 "$work/autotoss.log")"
+grep -o 'Toss [A-Za-z0-9_-]\{16\}: [a-z]*' "$work/autotoss.log" | sed 's/^Toss //' >"$work/tosses.txt"
+[ "$(wc -l <"$work/tosses.txt")" = 1000 ] || fail "--autotoss logged $(wc -l <"$work/tosses.txt") tosses, not 1000"
+# shellcheck disable=SC2046 # one argument per code
+env -i PATH=/usr/bin:/bin HOME="$work/toss-home" "$game/CoinToss" --replay $(cut -d: -f1 "$work/tosses.txt") >"$work/replayed.txt" \
+    || fail "--replay refused a code the same build made"
+cmp -s "$work/tosses.txt" "$work/replayed.txt" || fail "replayed faces differ: $(diff "$work/tosses.txt" "$work/replayed.txt" | head -5)"
+
 echo "== install.sh puts the game under ~/.local and uninstall.sh takes it away"
 installed=$work/install-home
 mkdir -p "$installed"

@@ -5,7 +5,11 @@ namespace CoinToss.App;
 /// <summary>The command line: <c>--scene NAME</c>, <c>--headless</c>, <c>--frames N</c>, <c>--seed N</c>, <c>--list-scenes</c>, <c>--exit-code</c>.</summary>
 /// <param name="ExitCode">Headless test suite: run it to its end; the exit code says whether every check is green.</param>
 /// <param name="Seed">The seed of the run's randomness; null draws a fresh one for this launch.</param>
-internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int? Seed, bool ListScenes, bool ExitCode = false)
+/// <param name="Audit">Tosses of a fairness audit to run without a window (<c>--audit N</c>).</param>
+/// <param name="AutoToss">Tosses the headless game throws by itself, one log line each (<c>--headless --autotoss N</c>).</param>
+/// <param name="Replay">Replay codes to throw again and print (<c>--replay CODE...</c>).</param>
+internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int? Seed, bool ListScenes, bool ExitCode = false,
+    int? Audit = null, int? AutoToss = null, IReadOnlyList<string>? Replay = null)
 {
     public const string DefaultScene = "game";
 
@@ -31,6 +35,23 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
                     options = options with { Seed = seed };
                     i++;
                     break;
+                case "--audit" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var audit) && audit > 0:
+                    options = options with { Audit = audit };
+                    i++;
+                    break;
+                case "--autotoss" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var autoToss) && autoToss > 0:
+                    options = options with { AutoToss = autoToss };
+                    i++;
+                    break;
+                case "--replay" when i + 1 < args.Length:
+                    var codes = new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        codes.Add(args[++i]);
+                    }
+
+                    options = options with { Replay = codes };
+                    break;
                 case "--exit-code":
                     options = options with { ExitCode = true };
                     break;
@@ -43,8 +64,16 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
             }
         }
 
+        if (options.AutoToss is not null && !options.Headless)
+        {
+            error = "--autotoss runs without a window: add --headless";
+            return false;
+        }
+
         return true;
     }
 
-    public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N | --exit-code]] [--seed N] [--list-scenes]";
+    public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N | --exit-code | --autotoss N]] [--seed N] [--list-scenes]\n"
+        + "       CoinToss --audit N [--seed S]\n"
+        + "       CoinToss --replay CODE...";
 }

@@ -30,6 +30,11 @@ if (!AppOptions.TryParse(args, out var options, out var error))
     return 2;
 }
 
+if (TossCommands.TryRun(options, Console.Out, Console.Error, out var tossExitCode))
+{
+    return tossExitCode;
+}
+
 var toolSettings = new ToolSceneSettings();
 var scenes = new SceneCatalog()
     .Add(GameScene.Name, GameScene.Build)
@@ -82,6 +87,11 @@ using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
 var preferences = new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine());
 var seed = LaunchSeed.Resolve(options.Seed, log);
+
+if (options.AutoToss is { } autoTosses)
+{
+    return TossCommands.AutoToss(autoTosses, seed, log);
+}
 
 if (options.Headless)
 {
@@ -138,6 +148,7 @@ using var runtime = new GameRuntime(new RuntimeOptions
     Preferences = preferences,
     Web = deferredBackend?.Web,
     Urls = new XdgUrlOpener(log),
+    Clipboard = window.Clipboard,
 });
 signals.Attach(runtime);
 runtime.LoadScene(options.Scene);

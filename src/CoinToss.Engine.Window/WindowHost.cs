@@ -76,6 +76,8 @@ public sealed class WindowHost : IDisposable
 
     public IAudioDevice AudioDevice => _audio;
 
+    public CoinToss.Engine.Platform.IClipboard Clipboard { get; } = new Platform.RaylibClipboard();
+
     /// <summary>Measures text with the fonts the window draws; <see cref="Run"/> installs it on the runtime's UI.</summary>
     public ITextMeasurer TextMeasurer => _renderer.Fonts;
 

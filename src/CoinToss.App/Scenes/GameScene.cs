@@ -85,26 +85,13 @@ public static class GameScene
         follow.smooth = 1.5f;
 
         var play = scene.CreateObject("Game");
-        BuildTray(scene, play);
+        TossTable.BuildTray(scene, play, new Material("felt") { Texture = Demo.ProceduralArt.Felt("felt"), Color = new Color(0.9f, 0.95f, 0.9f) },
+            new Material("wood") { Texture = GameArt.Wood(), Metallic = 0.15f });
 
-        var coin = scene.CreateObject("Coin", play);
-        coin.Layer = CoinLayer;
-        coin.Transform.Position = new Vector3(0f, CoinThickness / 2f, 0f);
-        var shape = coin.AddComponent<CylinderCollider>();
-        shape.Radius = CoinRadius;
-        shape.Height = CoinThickness;
-        shape.Restitution = 0.35f;
-        shape.Friction = 0.45f;
-        var body = coin.AddComponent<Rigidbody>();
-        body.Mass = CoinMass;
-        body.EnableContinuousCollision = true;
-        body.AngularDamping = 0.3f;
+        var (coin, body, settler) = TossTable.BuildCoin(scene, play);
         var coinRenderer = coin.AddComponent<MeshRenderer>();
         coinRenderer.Mesh = Mesh.Cylinder(CoinRadius, CoinThickness, 64);
         coin.AddComponent<Coin>().soundController = soundController;
-        var settler = coin.AddComponent<CoinSettler>();
-        settler.coin = body;
-        settler.radius = CoinRadius;
         follow.coint = coin.Transform;
 
         // The touch volume covers the whole tray (it only follows the coin's height, so it must reach wherever
@@ -170,6 +157,7 @@ public static class GameScene
         }
 
         TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
+        History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
     }
 
     private static CoinData ToCoinData(CoinDesign design)
@@ -187,81 +175,5 @@ public static class GameScene
             defaultBought = design.DefaultBought,
             displayName = design.DisplayName,
         };
-    }
-
-    private static void BuildTray(Scene scene, GameObject play)
-    {
-        var felt = new Material("felt") { Texture = Demo.ProceduralArt.Felt("felt"), Color = new Color(0.9f, 0.95f, 0.9f) };
-        var wood = new Material("wood") { Texture = GameArt.Wood(), Metallic = 0.15f };
-
-        const float thickness = 0.3f;
-        var floor = scene.CreateObject("Table", play);
-        // The felt ends under the walls' outer faces: a wider window sees past the tray, and felt there would look like a second table.
-        var floorSize = new Vector3(TraySize + 2f * thickness, 0.5f, TraySize + 2f * thickness);
-        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
-        floor.AddComponent<BoxCollider>().Size = floorSize;
-        var floorRenderer = floor.AddComponent<MeshRenderer>();
-        floorRenderer.Mesh = Mesh.Box(floorSize);
-        floorRenderer.Material = felt;
-
-        var half = TraySize / 2f + thickness / 2f;
-        Wall(scene, play, wood, "WallNorth", new Vector3(0f, WallHeight / 2f, -half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));
-        Wall(scene, play, wood, "WallSouth", new Vector3(0f, WallHeight / 2f, half), new Vector3(TraySize + 2f * thickness, WallHeight, thickness));
-        Wall(scene, play, wood, "WallWest", new Vector3(-half, WallHeight / 2f, 0f), new Vector3(thickness, WallHeight, TraySize));
-        Wall(scene, play, wood, "WallEast", new Vector3(half, WallHeight / 2f, 0f), new Vector3(thickness, WallHeight, TraySize));
-
-        // A 45° fillet along the foot of each wall, so a coin that lands leaning on a wall slides back onto the felt
-        // instead of standing there on its edge.
-        const float fillet = 0.5f;
-        var reach = half - thickness / 2f;
-        Fillet(scene, play, wood, "FilletNorth", new Vector3(0f, 0f, -reach), Vector3.UnitX, TraySize, fillet);
-        Fillet(scene, play, wood, "FilletSouth", new Vector3(0f, 0f, reach), Vector3.UnitX, TraySize, fillet);
-        Fillet(scene, play, wood, "FilletWest", new Vector3(-reach, 0f, 0f), Vector3.UnitZ, TraySize, fillet);
-        Fillet(scene, play, wood, "FilletEast", new Vector3(reach, 0f, 0f), Vector3.UnitZ, TraySize, fillet);
-
-        // Glass above the walls: invisible, it keeps a hard toss from leaving the tray sideways.
-        const float glassHeight = LidHeight - WallHeight;
-        Glass(scene, play, "GlassNorth", new Vector3(0f, WallHeight + glassHeight / 2f, -half), new Vector3(TraySize, glassHeight, thickness));
-        Glass(scene, play, "GlassSouth", new Vector3(0f, WallHeight + glassHeight / 2f, half), new Vector3(TraySize, glassHeight, thickness));
-        Glass(scene, play, "GlassWest", new Vector3(-half, WallHeight + glassHeight / 2f, 0f), new Vector3(thickness, glassHeight, TraySize));
-        Glass(scene, play, "GlassEast", new Vector3(half, WallHeight + glassHeight / 2f, 0f), new Vector3(thickness, glassHeight, TraySize));
-        Glass(scene, play, "GlassLid", new Vector3(0f, LidHeight + thickness / 2f, 0f), new Vector3(TraySize + 1f, thickness, TraySize + 1f));
-    }
-
-    private static void Wall(Scene scene, GameObject parent, Material material, string name, Vector3 position, Vector3 size)
-    {
-        var wall = scene.CreateObject(name, parent);
-        wall.Transform.Position = position;
-        var collider = wall.AddComponent<BoxCollider>();
-        collider.Size = size;
-        // Slippery: a coin cannot stay propped against a wall it cannot grip.
-        collider.Friction = 0f;
-        var renderer = wall.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Box(size);
-        renderer.Material = material;
-    }
-
-    /// <summary>A square bar turned 45° about <paramref name="axis"/>, centred on the corner between floor and wall.</summary>
-    private static void Fillet(Scene scene, GameObject parent, Material material, string name, Vector3 corner, Vector3 axis, float length, float side)
-    {
-        var bar = scene.CreateObject(name, parent);
-        bar.Transform.Position = corner;
-        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(axis, MathF.PI / 4f);
-        var size = axis == Vector3.UnitX ? new Vector3(length, side, side) : new Vector3(side, side, length);
-        var collider = bar.AddComponent<BoxCollider>();
-        collider.Size = size;
-        collider.Friction = 0.1f;
-        var renderer = bar.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Box(size);
-        renderer.Material = material;
-    }
-
-    private static void Glass(Scene scene, GameObject parent, string name, Vector3 position, Vector3 size)
-    {
-        var glass = scene.CreateObject(name, parent);
-        glass.Transform.Position = position;
-        var collider = glass.AddComponent<BoxCollider>();
-        collider.Size = size;
-        collider.Friction = 0f;
     }
 }

@@ -128,7 +128,8 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
             points.Add(c);
         }
 
-        points.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        // χ and ≈ for the fairness audit's figures.
+        points.AddRange([0x03C7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2248]);
         return [.. points];
     }
 

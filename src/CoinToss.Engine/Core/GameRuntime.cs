@@ -82,6 +82,7 @@ public sealed class GameRuntime : IDisposable
 
         Device = options.Device ?? Platform.DeviceInfo.Detect();
         Urls = options.Urls ?? new Platform.LoggingUrlOpener(Log);
+        Clipboard = options.Clipboard ?? new Platform.MemoryClipboard();
     }
 
     public FrameClock Clock { get; } = new();
@@ -102,6 +103,8 @@ public sealed class GameRuntime : IDisposable
     public int WebRequestsInFlight => _web.InFlight;
     public Platform.DeviceInfo Device { get; }
     public Platform.IUrlOpener Urls { get; }
+
+    public Platform.IClipboard Clipboard { get; }
     public Scene ActiveScene { get; private set; }
 
     /// <summary>The game (or the system, by a signal) asked to quit; the host ends its loop and calls <see cref="NotifyQuit"/>.</summary>

@@ -25,6 +25,9 @@ public sealed class RuntimeOptions
     /// <summary>Opens links; without one, links are only logged.</summary>
     public Platform.IUrlOpener? Urls { get; init; }
 
+    /// <summary>The system clipboard; without one, copied text stays in the process (<see cref="Platform.MemoryClipboard"/>).</summary>
+    public Platform.IClipboard? Clipboard { get; init; }
+
     /// <summary>Seed of <see cref="GameRuntime.Random"/>; a fixed seed replays a run exactly.</summary>
     public int Seed { get; init; } = 1;
 }

@@ -143,6 +143,25 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Body?.Body.SetActivationState(true);
 
+    /// <summary>
+    /// Puts the body still at a pose as if it had just been made there: no velocity, no queued force, no memory of
+    /// its contacts. From the same pose the same forces then give the same motion, bit for bit.
+    /// </summary>
+    public void PlaceAtRest(Vector3 position, Quaternion rotation)
+    {
+        ClearPending();
+        if (Body is { } body)
+        {
+            body.World.Renew(this, position, rotation);
+            return;
+        }
+
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        StoredVelocity = Vector3.Zero;
+        StoredAngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Pushes the body through its centre of mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddLinear(force, null, mode);
 

@@ -100,6 +100,13 @@ public class CoinSettler : Component
         }
     }
 
+    /// <summary>A new toss begins: the coin's own damping is back and the slow time starts again, as on a fresh table.</summary>
+    public void Forget()
+    {
+        StopHelping(coin!);
+        _slowFor = 0f;
+    }
+
     private void StopHelping(Rigidbody body)
     {
         if (!_helping)

@@ -26,8 +26,8 @@ public class GameController : Component
     public Camera? cameraMain;
     public Rigidbody? coin;
     public LayerMask layerHit;
-    public float forceCoinMin = 100f;
-    public float forceCoinMax = 500f;
+    public float forceCoinMin = TossLaunch.MinForce;
+    public float forceCoinMax = TossLaunch.MaxForce;
     public float forceTime = 2f;
     private float _currentForceTime = 0f;
     private bool _press = false;
@@ -35,7 +35,7 @@ public class GameController : Component
     // The charge was started by holding Space rather than by a touch: releasing Space throws.
     private bool _pressByKey;
     private Vector3 _hitPoint;
-    public float radiusXplosion = 10f;
+    public float radiusXplosion = TossLaunch.Radius;
     public float reShotTime = 0.8f;
     private float _shotTime = 0f;
     private Coin_model? _coinModel;
@@ -48,6 +48,12 @@ public class GameController : Component
 
     /// <summary>Strength of the last explosion fired (refused tosses leave it as it was).</summary>
     internal float LastForce { get; private set; }
+
+    /// <summary>What decided the last toss thrown (refused ones leave it); its replay code comes from it.</summary>
+    public TossInput? LastToss { get; private set; }
+
+    /// <summary>A toss was thrown, the moment the blast is fired.</summary>
+    public event Action<TossInput>? Tossed;
 
     internal float currentForceTime => _currentForceTime;
 
@@ -173,10 +179,13 @@ public class GameController : Component
 
         _shotTime = Clock.Time;
         var u = uniform?.Invoke() ?? (float)Runtime.Random.NextDouble();
-        var force = Lerp(forceCoinMin, forceCoinMax, _currentForceTime / forceTime) + u * 1000f;
-        var centre = new Vector3(_hitPoint.X, _hitPoint.Y - 10f, _hitPoint.Z);
-        coin!.AddExplosionForce(force, centre, radiusXplosion, 0f, ForceMode.Force);
-        LastForce = force;
+        // Thrown from the rounded values its replay code carries, so the code replays this very toss.
+        var toss = TossInput.Nearest(_coinModel.coinData.IndexOf(_coinModel.selectCoinData), (int)MathF.Round(u * TossInput.SeedSteps),
+            _currentForceTime / forceTime, coin!.Position, coin.Rotation, new Vector2(_hitPoint.X, _hitPoint.Z));
+        TossLaunch.Fire(coin, coin.GetComponent<CylinderCollider>()!.Height / 2f, toss, forceCoinMin, forceCoinMax, radiusXplosion);
+        LastForce = TossLaunch.Force(toss, forceCoinMin, forceCoinMax);
+        LastToss = toss;
+        Tossed?.Invoke(toss);
         _currentForceTime = 0f;
         particlesFx_tr!.Position = touchForce_texture!.Transform.Position;
         particlesFx_ps!.Play();

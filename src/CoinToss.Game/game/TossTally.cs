@@ -21,6 +21,15 @@ public sealed class TossTally
     /// <summary>Share of all tosses, 0–100; 0 before the first toss.</summary>
     public double Percent(CoinFace face) => Total == 0 ? 0.0 : 100.0 * _counts[(int)face] / Total;
 
+    /// <summary>Back to no tosses: the player started the session again.</summary>
+    public void Reset()
+    {
+        Array.Clear(_counts);
+        Total = 0;
+        CurrentStreak = default;
+        LongestStreak = default;
+    }
+
     public void Record(CoinFace face)
     {
         _counts[(int)face]++;

@@ -16,6 +16,7 @@ public static class MenusBuilder
     public const int LoadMenuId = 3;
     public const int OptionsMenuId = 4;
     public const int QuitMenuId = 5;
+    public const int AuditMenuId = 6;
 
     /// <summary>Alpha per second: a quarter-second cross-fade between screens.</summary>
     public const float FadeIn = 4f;
@@ -46,12 +47,20 @@ public static class MenusBuilder
             UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -20f), new Vector2(220f, 48f)), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
 
         var quit = QuitScreen.Build(scene, root);
+        var audit = Audit.AuditScreen.Build(scene, root, () =>
+        {
+            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
+            GameManager.GetInstance()!.state = GameManager.State.PLAY;
+        });
+        MenuStyle.Button(scene, options.GameObject, "AuditButton", "Is this coin fair?",
+            UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -76f), new Vector2(220f, 48f)), MenuStyle.Accent, () => manager.Toggle(AuditMenuId, 0, 0), 18f, MenuStyle.Ink);
         var backKey = root.AddComponent<MenuBackKey>();
         backKey.manager = manager;
         backKey.quitQuestion = quit;
-        backKey.backButtons = [null, coins.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>(), null, null, back, null];
+        backKey.backButtons = [null, coins.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>(), null, null, back, null,
+            audit.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>()];
 
-        manager.menus = [play, coins, start, load, options, quit];
+        manager.menus = [play, coins, start, load, options, quit, audit];
         manager.autoShowMenuId = (int)CoinMenuManager.MenuName.Play;
         manager.fadeInDefault = FadeIn;
         manager.fadeOutDefault = FadeOut;
