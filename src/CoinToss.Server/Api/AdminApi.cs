@@ -61,15 +61,17 @@ internal static class AdminApi
     }
 
     /// <summary>
-    /// The right pass, in a block never used before: a block read from a trace or the wire opens
-    /// nothing again, on any node (the game encrypts afresh for every command; PKCS#1 v1.5 is randomised).
+    /// The right pass, in blocks never used before: a block read from a trace or the wire opens nothing
+    /// again, on any node, whatever blocks travel with it (the game encrypts afresh for every command;
+    /// PKCS#1 v1.5 is randomised).
     /// </summary>
     private static async ValueTask RequireAdminAsync(CommandContext context, string command)
     {
         var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
-        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress).ConfigureAwait(false);
-        var block = PayloadCipher.Fingerprint(context.Form.RequirePayload());
-        if (!await context.Store.UsePassBlockAsync(block, context.NowMs).ConfigureAwait(false))
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress, context.Aborted)
+            .ConfigureAwait(false);
+        var blocks = PayloadCipher.BlockFingerprints(context.Form.RequirePayload());
+        if (!await context.Store.UsePassBlocksAsync(blocks, context.NowMs).ConfigureAwait(false))
         {
             context.Services.Admin.ReportReplay(command, context.Session.PlayerId);
             throw Refusal.AdminPassReused.Raise();

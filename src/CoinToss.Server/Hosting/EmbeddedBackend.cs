@@ -81,6 +81,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 settings.TryAdd("Server:OperatorUrls", "http://127.0.0.1:0");
                 // On loopback for one user, whose tool scenes make guests by the hundred.
                 settings.TryAdd("Sessions:GuestBurstPerAddress", "0");
+                settings.TryAdd("Budgets:StoredBytesPerAddressPerHour", "0");
                 builder.Configuration.AddInMemoryCollection(settings);
                 if (options.Logging is not null)
                 {

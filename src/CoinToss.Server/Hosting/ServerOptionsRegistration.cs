@@ -20,6 +20,7 @@ internal static class ServerOptionsRegistration
         services.AddSettings<ProtocolOptions>(configuration);
         services.AddSettings<GamesOptions>(configuration);
         services.AddSettings<MetricsOptions>(configuration);
+        services.AddSettings<BudgetOptions>(configuration);
         return services;
     }
 

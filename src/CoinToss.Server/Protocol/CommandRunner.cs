@@ -35,7 +35,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 playerId = session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            var context = new CommandContext(form, session, services, http.Connection.RemoteIpAddress);
+            var context = new CommandContext(form, session, services, http.Connection.RemoteIpAddress, http.RequestAborted);
             reply = await handler(context).ConfigureAwait(false);
             playerId = context.LoggedPlayerId ?? playerId;
             outcome = "ok";

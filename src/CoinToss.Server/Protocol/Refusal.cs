@@ -37,6 +37,13 @@ public sealed record Refusal(int Code, string Reason)
 
     // Levels.
     public static readonly Refusal BadLevelId = new(ErrorCode.BadRequest, "BadLevelId");
+    public static readonly Refusal TooManyLevels = new(ErrorCode.Conflict, "TooManyLevels");
+    public static readonly Refusal LevelStateTooLarge = new(ErrorCode.TooLarge, "LevelStateTooLarge");
+
+    // What one client may make the server store or send.
+    public static readonly Refusal ReplyTooLarge = new(ErrorCode.TooLarge, "ReplyTooLarge");
+    public static readonly Refusal StorageBudgetSpent = new(ErrorCode.TooManyRequests, "StorageBudgetSpent");
+    public static readonly Refusal DiskFull = new(ErrorCode.InsufficientStorage, "DiskFull");
 
     // Turn-based games.
     public static readonly Refusal UnsupportedMaxPlayers = new(ErrorCode.BadRequest, "UnsupportedMaxPlayers");

@@ -52,8 +52,8 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<long> InsertTestGameAsync(TestGame game, long nowMs);
 
-    /// <summary>Records an admin pass block (the hash of its ciphertext) as used; false when it was used before.</summary>
-    Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs);
+    /// <summary>Records the blocks of an admin pass (the hashes of their ciphertexts) as used; false when any was used before.</summary>
+    Task<bool> UsePassBlocksAsync(IReadOnlyList<byte[]> blockHashes, long nowMs);
 
     /// <summary>Forgets pass blocks used before <paramref name="usedBeforeMs"/>; returns how many.</summary>
     Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs);

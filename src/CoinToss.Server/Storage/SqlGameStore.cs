@@ -116,8 +116,8 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
         WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
 
-    public Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs) =>
-        WriteAsync(s => AdminSql.UsePassBlockAsync(s, blockHash, nowMs));
+    public Task<bool> UsePassBlocksAsync(IReadOnlyList<byte[]> blockHashes, long nowMs) =>
+        WriteAsync(s => AdminSql.UsePassBlocksAsync(s, blockHashes, nowMs));
 
     public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
         WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));
