@@ -19,7 +19,7 @@ public sealed class BudgetOptions : ISettingsSection
     public int MaxLevelStateBytes { get; set; } = 1024;
 
     /// <summary>Bytes of one reply of LevelsLoad, RivalsLoad or GamesLoad; a reply that would pass it is refused before it is built.</summary>
-    public int MaxReplyBytes { get; set; } = 2 * 1024 * 1024;
+    public int MaxReplyBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Bytes one client address may have the database store in an hour (texts stored, plus a fixed cost per row); 0 turns it off.</summary>
     public long StoredBytesPerAddressPerHour { get; set; } = 32L * 1024 * 1024;

@@ -75,6 +75,13 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
             reply = Refusal.TryAgain.Reply();
             outcome = reply;
         }
+        catch (Exception full) when (IsDiskFull(full))
+        {
+            // The floor of free disk is checked before writes; this is what passes it all the same.
+            LogFailure(logger, command, full.GetType().Name, full.Message);
+            reply = Refusal.DiskFull.Reply();
+            outcome = reply;
+        }
         catch (Exception error)
         {
             // Type and message only: SQL and crypto messages here carry no parameters or keys.
@@ -108,6 +115,14 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
         }
     }
+
+    /// <summary>SQLite's SQLITE_FULL, PostgreSQL's disk_full (53100): the disk, not the command, is at fault.</summary>
+    private static bool IsDiskFull(Exception error) => error switch
+    {
+        Microsoft.Data.Sqlite.SqliteException sqlite => sqlite.SqliteErrorCode == 13,
+        Npgsql.PostgresException postgres => postgres.SqlState == Npgsql.PostgresErrorCodes.DiskFull,
+        _ => error.InnerException is { } inner && IsDiskFull(inner),
+    };
 
     private async Task<SessionInfo> FindSessionAsync(string? token)
     {
