@@ -43,7 +43,7 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
     }
 
     /// <summary>Sends a command with the session token; <paramref name="payload"/> is plain text to encrypt.</summary>
-    public Task<string> CommandAsync(string command, string? variables, string? payload = null)
+    public Task<string> CommandAsync(string command, string? variables, string? payload = null, CancellationToken cancellation = default)
     {
         var fields = new List<KeyValuePair<string, string>> { new("t", SessionToken), new("c", command) };
         if (payload is not null)
@@ -56,15 +56,15 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
             fields.Add(new("v", variables));
         }
 
-        return PostAsync(command, fields);
+        return PostAsync(command, fields, cancellation);
     }
 
-    public async Task<string> PostAsync(string command, IEnumerable<KeyValuePair<string, string>> fields)
+    public async Task<string> PostAsync(string command, IEnumerable<KeyValuePair<string, string>> fields, CancellationToken cancellation = default)
     {
         using var content = new FormUrlEncodedContent(fields);
-        using var response = await http.PostAsync(new Uri(baseUrl, command), content);
+        using var response = await http.PostAsync(new Uri(baseUrl, command), content, cancellation);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
-        return await response.Content.ReadAsStringAsync();
+        return await response.Content.ReadAsStringAsync(cancellation);
     }
 
     /// <summary>The client's chunked encryption of an already Base64 text.</summary>
@@ -85,6 +85,14 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
         }
 
         return string.Join(",", pieces);
+    }
+
+    /// <summary>One block of exactly <paramref name="plain"/> (empty too), as a stranger who has the public key can make.</summary>
+    public string EncryptBlock(string plain)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(serverPublicKeys[ServerKey]);
+        return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(plain), RSAEncryptionPadding.Pkcs1));
     }
 
     // ---- the commands, as the game's client sends them ----
