@@ -30,7 +30,7 @@ internal static class LevelsApi
             throw Refusal.BadLevelId.Raise();
         }
 
-        var stateJson = level.State is null ? null : WireJson.Write(level.State, WireJson.Types.LevelStateRecord);
+        var stateJson = level.State is null ? null : WireJson.Store(level.State, WireJson.Types.LevelStateRecord);
         var stateBytes = stateJson is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(stateJson);
         var budgets = context.Services.Budgets;
         if (stateBytes > budgets.MaxLevelStateBytes)

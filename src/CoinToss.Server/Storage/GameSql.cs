@@ -83,7 +83,7 @@ internal static class GameSql
         var updated = await s.ExecuteAsync(
             "UPDATE games SET status = @status, state_json = @state, turn_player_id = @turn, ended = @ended, " +
             "winner_player_id = @winner, last_ms = @now WHERE id = @g AND status = @old AND ended = 0",
-            ("@status", (long)status), ("@state", WireJson.Write(state, WireJson.Types.GameStateRecord)), ("@turn", decision.NextTurnPlayerId),
+            ("@status", (long)status), ("@state", WireJson.Store(state, WireJson.Types.GameStateRecord)), ("@turn", decision.NextTurnPlayerId),
             ("@ended", decision.Ended ? 1L : 0L), ("@winner", decision.WinnerPlayerId), ("@now", nowMs), ("@g", gameId), ("@old", (long)game.Status)).ConfigureAwait(false);
         if (updated != 1)
         {

@@ -42,7 +42,11 @@ internal static class WireJson
         }
     }
 
+    /// <summary>JSON for a reply: never holding the word the client takes for an error.</summary>
     public static string Write<T>(T value, JsonTypeInfo<T> type) => ErrorWordEscaping.Apply(JsonSerializer.Serialize(value, type));
+
+    /// <summary>JSON for the database: texts as they are, so a stored record costs its own size (replies escape on the way out).</summary>
+    public static string Store<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     public static WireJsonContext Types => Context;
 
