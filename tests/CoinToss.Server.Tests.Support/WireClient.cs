@@ -43,7 +43,7 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
     }
 
     /// <summary>Sends a command with the session token; <paramref name="payload"/> is plain text to encrypt.</summary>
-    public Task<string> CommandAsync(string command, string? variables, string? payload = null, CancellationToken cancellation = default)
+    public Task<string> CommandAsync(string command, string? variables, string? payload = null)
     {
         var fields = new List<KeyValuePair<string, string>> { new("t", SessionToken), new("c", command) };
         if (payload is not null)
@@ -56,15 +56,15 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
             fields.Add(new("v", variables));
         }
 
-        return PostAsync(command, fields, cancellation);
+        return PostAsync(command, fields);
     }
 
-    public async Task<string> PostAsync(string command, IEnumerable<KeyValuePair<string, string>> fields, CancellationToken cancellation = default)
+    public async Task<string> PostAsync(string command, IEnumerable<KeyValuePair<string, string>> fields)
     {
         using var content = new FormUrlEncodedContent(fields);
-        using var response = await http.PostAsync(new Uri(baseUrl, command), content, cancellation);
+        using var response = await http.PostAsync(new Uri(baseUrl, command), content);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
-        return await response.Content.ReadAsStringAsync(cancellation);
+        return await response.Content.ReadAsStringAsync();
     }
 
     /// <summary>The client's chunked encryption of an already Base64 text.</summary>

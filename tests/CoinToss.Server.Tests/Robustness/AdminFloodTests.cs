@@ -66,14 +66,13 @@ public sealed class AdminFloodTests
         var delays = new HeldDelays(Delay);
         await using var server = await StartAsync(provider, delays, maxWaiting: 1);
         var pass = server.Backend.AdminPassPhrase;
-        var guesser = await ViaAsync(server, "203.0.113.8");
-        using var gone = new CancellationTokenSource();
-        var dropped = guesser.CommandAsync("LevelStatistics", "1", "wrong", gone.Token);
+        var (guesser, guesserHttp) = await ViaWithHttpAsync(server, "203.0.113.8");
+        var dropped = guesser.CommandAsync("LevelStatistics", "1", "wrong");
         await delays.UntilWaitingAsync(1);
         var queued = (await ViaAsync(server, "198.51.100.3")).CommandAsync("LevelStatistics", "1", "also wrong");
         await UntilAsync("the second wrong pass queued", () => server.Backend.Admin.WaitingWrongPasses == 2);
 
-        await gone.CancelAsync();
+        guesserHttp.CancelPendingRequests();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => dropped);
         // The dropped pass let go of the server's one delay: the queued one starts its own.
         await delays.UntilStartedAsync(2);
@@ -128,13 +127,16 @@ public sealed class AdminFloodTests
             });
 
     /// <summary>A new guest whose requests come, through the trusted proxy, from <paramref name="address"/>.</summary>
-    private static async Task<WireClient> ViaAsync(TestServer server, string address)
+    private static async Task<WireClient> ViaAsync(TestServer server, string address) => (await ViaWithHttpAsync(server, address)).Client;
+
+    /// <summary>The guest and its own HTTP client, whose pending requests the test may drop.</summary>
+    private static async Task<(WireClient Client, HttpClient Http)> ViaWithHttpAsync(TestServer server, string address)
     {
         var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         http.DefaultRequestHeaders.TryAddWithoutValidation("X-Forwarded-For", address);
         var client = new WireClient(http, server.Backend.BaseUrl, server.Backend.ServerPublicKeys);
         Assert.StartsWith("ok|", await client.ConnectAsync(), StringComparison.Ordinal);
-        return client;
+        return (client, http);
     }
 
     private static async Task UntilAsync(string what, Func<bool> condition)
