@@ -55,7 +55,7 @@ internal static class AdminApi
 
         var game = new TestGame(
             Variables.Name(fields[6], required: true), Variables.Name(fields[4], required: false), playerIds, names, turn, ended, winner);
-        context.Services.Storage.Admit(context, "GameNewTest", StorageBudget.RowBytes);
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes);
         await RequireAdminAsync(context, "GameNewTest").ConfigureAwait(false);
         var id = await context.Store.InsertTestGameAsync(game, context.NowMs).ConfigureAwait(false);
         return id.ToString(CultureInfo.InvariantCulture);

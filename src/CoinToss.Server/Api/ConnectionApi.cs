@@ -30,7 +30,7 @@ internal static class ConnectionApi
         {
             context.Services.Guests.Admit(context.ClientIp);
             // A player row and a session row.
-            context.Services.Storage.Admit(context, "Connect", 2 * StorageBudget.RowBytes);
+            context.Services.Storage.Admit(context, 2 * StorageBudget.RowBytes);
             playerToken = Tokens.New();
             player = await context.Store.CreateGuestAsync(Tokens.Hash(playerToken), session).ConfigureAwait(false);
         }

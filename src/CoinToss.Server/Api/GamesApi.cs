@@ -29,7 +29,7 @@ internal static class GamesApi
         }
 
         var player = context.Session.PlayerId;
-        context.Services.Storage.Admit(context, "GameNew", StorageBudget.RowBytes);
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes);
         var game = await context.Store.NewGameAsync(player, gsn, name, 2, context.Services.Games.MaxOpenGamesPerPlayer, context.NowMs)
             .ConfigureAwait(false);
         return WireMapping.GameJson(game, player);
@@ -44,7 +44,7 @@ internal static class GamesApi
         var status = Variables.Int(fields[2]);
         var stateJson = await context.DecryptPayloadAsync().ConfigureAwait(false);
         var state = WireJson.Read(stateJson, WireJson.Types.GameStateRecord);
-        context.Services.Storage.Admit(context, "GamePlay", System.Text.Encoding.UTF8.GetByteCount(stateJson));
+        context.Services.Storage.Admit(context, System.Text.Encoding.UTF8.GetByteCount(stateJson));
         var player = context.Session.PlayerId;
         var game = await context.Store.PlayAsync(player, gsn, gameId, status, state, context.NowMs).ConfigureAwait(false);
         return WireMapping.GameJson(game, player);

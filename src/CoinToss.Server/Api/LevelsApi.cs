@@ -38,7 +38,7 @@ internal static class LevelsApi
             throw Refusal.LevelStateTooLarge.Raise();
         }
 
-        context.Services.Storage.Admit(context, "LevelSave", StorageBudget.RowBytes + stateBytes);
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes + stateBytes);
         var result = await context.Store.SaveLevelAsync(
                 new Storage.PlayerIdentity(context.Session.PlayerId, context.Session.PlayerName), level.Id, level.Points, stateJson, context.NowMs,
                 budgets.MaxLevelsPerPlayer)

@@ -24,7 +24,7 @@ internal static class PlayerApi
         };
         var json = await context.DecryptPayloadAsync().ConfigureAwait(false);
         var state = WireJson.Read(json, WireJson.Types.PlayerStateRecord);
-        context.Services.Storage.Admit(context, "Save", System.Text.Encoding.UTF8.GetByteCount(json));
+        context.Services.Storage.Admit(context, System.Text.Encoding.UTF8.GetByteCount(json));
         await context.Store.SavePlayerStateAsync(context.Session.PlayerId, state, reset, context.Services.RecordCap).ConfigureAwait(false);
         return "ok";
     }

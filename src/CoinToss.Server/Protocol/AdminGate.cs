@@ -32,7 +32,6 @@ internal sealed partial class AdminGate : IDisposable
 
     // Keyed "a" + address and "p" + player id; one place sits in both of its lists.
     private readonly Dictionary<string, List<Place>> _places = new(StringComparer.Ordinal);
-    private readonly OncePerMinute _floodLog;
 
     public AdminGate(
         AdminPassPhrase passPhrase, IOptions<AdminOptions> options, TimeProvider time, IHostApplicationLifetime lifetime, ILogger<AdminGate> logger)
@@ -42,7 +41,6 @@ internal sealed partial class AdminGate : IDisposable
         _time = time;
         _logger = logger;
         _stopping = lifetime.ApplicationStopping;
-        _floodLog = new OncePerMinute(time);
     }
 
     /// <summary>Places held by wrong passes (waiting, or cut short with their delay not yet run out), over every player.</summary>
@@ -69,11 +67,7 @@ internal sealed partial class AdminGate : IDisposable
         var place = TryTakePlace(playerId, clientAddress, hold: !right);
         if (place is null)
         {
-            if (_floodLog.Due("a" + clientAddress))
-            {
-                LogFlood(_logger, command, playerId);
-            }
-
+            // Logged, once a minute per address, with the other refusals of a budget.
             throw Refusal.TooManyAttempts.Raise();
         }
 
@@ -191,9 +185,6 @@ internal sealed partial class AdminGate : IDisposable
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Warning, Message = "Wrong admin pass phrase for {Command} from player={PlayerId}")]
     private static partial void LogWrongPass(ILogger logger, string command, long playerId);
-
-    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "Admin command {Command} refused: too many wrong passes waiting from its player or address (player={PlayerId}; logged once a minute per address)")]
-    private static partial void LogFlood(ILogger logger, string command, long playerId);
 }
 
 /// <summary>The pass phrase in force: the setting, or the one generated into the data folder.</summary>

@@ -66,6 +66,16 @@ public sealed record Refusal(int Code, string Reason)
     /// <summary>The database connection failed under the command: nothing of it is half-written, the client sends it again.</summary>
     public static readonly Refusal TryAgain = new(ErrorCode.ServiceUnavailable, "TryAgain");
 
+    /// <summary>
+    /// The refusals of a budget: one client asked for more than it may have. Each is logged once a
+    /// minute per client address, so a flood of them writes a line a minute.
+    /// </summary>
+    public static IReadOnlySet<Refusal> OverBudget { get; } = new HashSet<Refusal>
+    {
+        BodyTooLarge, RecordTooLarge, TooManyRequests, TooManyAttempts, TooManyGames,
+        TooManyLevels, LevelStateTooLarge, ReplyTooLarge, StorageBudgetSpent, DiskFull,
+    };
+
     /// <summary>Every refusal declared above.</summary>
     public static IReadOnlyList<Refusal> All { get; } = typeof(Refusal)
         .GetFields(BindingFlags.Public | BindingFlags.Static)

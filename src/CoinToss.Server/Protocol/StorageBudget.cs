@@ -1,5 +1,4 @@
-using System.Net;
-using System.Threading.RateLimiting;
+using System.Runtime.CompilerServices;
 using CoinToss.Server.Options;
 using Microsoft.Extensions.Options;
 
@@ -8,86 +7,88 @@ namespace CoinToss.Server.Protocol;
 /// <summary>
 /// What a command that makes the database grow must pass first: the free-disk floor of the database's
 /// folder ("ERROR 507 DiskFull", rather than a write failing inside SQLite), and the hourly allowance
-/// of bytes stored from the client's address ("ERROR 429 StorageBudgetSpent"), a token bucket per
-/// address (an IPv6 client by its /64) that refills evenly over the hour. Each refusal is logged once
-/// a minute per address.
+/// of bytes stored from the client's address ("ERROR 429 StorageBudgetSpent"). The allowance is a
+/// bucket per address (an IPv6 client by its /64) that holds an hour's bytes and refills evenly over
+/// the hour, kept as the one time at which it is full again and moved by compare-and-swap, so the
+/// writes of every command pass it without a lock.
 /// </summary>
-internal sealed partial class StorageBudget : IDisposable
+internal sealed class StorageBudget
 {
     /// <summary>What a new row costs beside its texts (keys, indexes, page overhead), in bytes.</summary>
     public const int RowBytes = 128;
 
+    /// <summary>Past this many addresses, those whose bucket is full again are forgotten.</summary>
+    private const int SweepAbove = 4096;
+
     private static readonly long DiskCheckInterval = TimeSpan.FromSeconds(1).Ticks;
 
-    private readonly PartitionedRateLimiter<IPAddress?>? _stored;
-    private readonly int _bucketBytes;
-    private readonly int _bucketPermits;
+    private readonly long _bytesPerHour;
     private readonly long _minFreeBytes;
     private readonly string? _databaseFolder;
     private readonly TimeProvider _time;
-    private readonly ILogger<StorageBudget> _logger;
-    private readonly OncePerMinute _log;
+
+    // Per address: the time (UTC ticks) at which its bucket is full again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, StrongBox<long>> _fullAt = new(StringComparer.Ordinal);
     private long _diskCheckedTicks = long.MinValue;
     private long _freeBytes = long.MaxValue;
 
-    public StorageBudget(IOptions<BudgetOptions> options, DatabaseFolder folder, TimeProvider time, ILogger<StorageBudget> logger)
+    public StorageBudget(IOptions<BudgetOptions> options, DatabaseFolder folder, TimeProvider time)
     {
-        var budgets = options.Value;
-        _minFreeBytes = budgets.MinFreeDiskBytes;
+        _bytesPerHour = options.Value.StoredBytesPerAddressPerHour;
+        _minFreeBytes = options.Value.MinFreeDiskBytes;
         _databaseFolder = folder.Path;
         _time = time;
-        _logger = logger;
-        _log = new OncePerMinute(time);
-        if (budgets.StoredBytesPerAddressPerHour <= 0)
-        {
-            return;
-        }
-
-        // The rate limiter counts in int permits: past 2 GiB an hour, it counts in KiB.
-        var perHour = budgets.StoredBytesPerAddressPerHour;
-        _bucketBytes = perHour > int.MaxValue ? 1024 : 1;
-        _bucketPermits = (int)(perHour / _bucketBytes);
-        var bucket = new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = _bucketPermits,
-            TokensPerPeriod = (int)Math.Max(1, perHour / _bucketBytes / 3600),
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            AutoReplenishment = true,
-            QueueLimit = 0,
-        };
-        _stored = PartitionedRateLimiter.Create<IPAddress?, string>(
-            address => RateLimitPartition.GetTokenBucketLimiter(GuestLimiter.Partition(address), _ => bucket));
     }
 
     /// <summary>Admits a write of about <paramref name="bytes"/> new bytes from the client, or refuses it.</summary>
-    public void Admit(CommandContext context, string command, long bytes)
+    public void Admit(CommandContext context, long bytes)
     {
         if (FreeBytes() < _minFreeBytes)
         {
-            if (_log.Due("disk"))
-            {
-                LogDiskFull(_logger, command, _minFreeBytes);
-            }
-
             throw Refusal.DiskFull.Raise();
         }
 
-        if (_stored is null)
+        if (_bytesPerHour > 0 && !TryTake(GuestLimiter.Partition(context.ClientIp), Math.Min(bytes, _bytesPerHour)))
         {
-            return;
+            throw Refusal.StorageBudgetSpent.Raise();
         }
+    }
 
-        // A write larger than the whole allowance takes all of it: asking for more would never be granted.
-        var permits = (int)Math.Clamp((bytes + _bucketBytes - 1) / _bucketBytes, 1, _bucketPermits);
-        using var lease = _stored.AttemptAcquire(context.ClientIp, permits);
-        if (!lease.IsAcquired)
+    private bool TryTake(string address, long bytes)
+    {
+        var now = _time.GetUtcNow().UtcTicks;
+        var cost = bytes * TimeSpan.TicksPerHour / _bytesPerHour;
+        var fullAt = _fullAt.GetOrAdd(address, static _ => new StrongBox<long>(long.MinValue));
+        while (true)
         {
-            if (_log.Due(context.ClientAddress))
+            var seen = Volatile.Read(ref fullAt.Value);
+            var next = Math.Max(seen, now) + cost;
+            // The bucket holds an hour: a write that would empty it past that is refused.
+            if (next - now > TimeSpan.TicksPerHour)
             {
-                LogBudgetSpent(_logger, command, context.ClientAddress);
+                return false;
             }
 
-            throw Refusal.StorageBudgetSpent.Raise();
+            if (Interlocked.CompareExchange(ref fullAt.Value, next, seen) == seen)
+            {
+                if (_fullAt.Count > SweepAbove)
+                {
+                    Sweep(now);
+                }
+
+                return true;
+            }
+        }
+    }
+
+    private void Sweep(long now)
+    {
+        foreach (var (address, fullAt) in _fullAt)
+        {
+            if (Volatile.Read(ref fullAt.Value) <= now)
+            {
+                _fullAt.TryRemove(new KeyValuePair<string, StrongBox<long>>(address, fullAt));
+            }
         }
     }
 
@@ -113,14 +114,6 @@ internal sealed partial class StorageBudget : IDisposable
 
         return Volatile.Read(ref _freeBytes);
     }
-
-    public void Dispose() => _stored?.Dispose();
-
-    [LoggerMessage(EventId = 30, Level = LogLevel.Warning, Message = "{Command} refused: the database's disk has less than {MinFreeBytes} bytes free (logged once a minute)")]
-    private static partial void LogDiskFull(ILogger logger, string command, long minFreeBytes);
-
-    [LoggerMessage(EventId = 31, Level = LogLevel.Warning, Message = "{Command} refused: address {Address} stored its hourly allowance (logged once a minute per address)")]
-    private static partial void LogBudgetSpent(ILogger logger, string command, string address);
 }
 
 /// <summary>The folder of the SQLite database, whose disk the free-disk floor watches; null on PostgreSQL, whose disk is the server's own.</summary>

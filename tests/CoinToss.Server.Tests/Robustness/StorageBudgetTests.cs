@@ -1,5 +1,7 @@
 using System.Globalization;
 using CoinToss.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -116,6 +118,37 @@ public sealed class StorageBudgetTests
 
         var neighbour = await ViaAsync(server, "198.51.100.30");
         Assert.Contains("\"levelId\"", await neighbour.LevelSaveAsync(server.NewLevelId(), 5, state), StringComparison.Ordinal);
+
+        // The allowance refills over the hour.
+        server.Time.Advance(TimeSpan.FromMinutes(20));
+        Assert.Contains("\"levelId\"", await flooder.LevelSaveAsync(server.NewLevelId(), 5, state), StringComparison.Ordinal);
+        Assert.Equal("ERROR 429 StorageBudgetSpent", await flooder.LevelSaveAsync(server.NewLevelId(), 5, state));
+    }
+
+    /// <summary>A flood of refusals over a budget writes one warning a minute per address and reason, not one a request.</summary>
+    [Fact]
+    public async Task A_refusal_over_a_budget_is_logged_once_a_minute_per_address()
+    {
+        var log = new LogCapture();
+        await using var server = await TestServer.StartAsync(
+            Providers.Sqlite,
+            new Dictionary<string, string?> { ["Budgets:MaxLevelStateBytes"] = "100", ["Server:KnownProxies"] = "127.0.0.1" },
+            services => services.AddSingleton<ILoggerProvider>(log));
+        var flooder = await ViaAsync(server, "203.0.113.40");
+        var other = await ViaAsync(server, "198.51.100.40");
+        var big = new string('x', 200);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal("ERROR 413 LevelStateTooLarge", await flooder.LevelSaveAsync(server.NewLevelId(), 5, big));
+        }
+
+        Assert.Equal("ERROR 413 LevelStateTooLarge", await other.LevelSaveAsync(server.NewLevelId(), 5, big));
+        server.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("ERROR 413 LevelStateTooLarge", await flooder.LevelSaveAsync(server.NewLevelId(), 5, big));
+
+        var warnings = log.Text.Split('\n').Where(l => l.Contains("refused over a budget: LevelStateTooLarge", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count(l => l.Contains("203.0.113.40", StringComparison.Ordinal)));
+        Assert.Single(warnings, l => l.Contains("198.51.100.40", StringComparison.Ordinal));
     }
 
     /// <summary>Below the free-disk floor (here: more than any disk has) a write is refused by name, not failed in SQLite; PostgreSQL's disk is not ours to watch.</summary>
