@@ -69,8 +69,9 @@ internal static class AdminApi
     private static async ValueTask RequireAdminAsync(CommandContext context, string command)
     {
         var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
-        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress, context.Aborted)
-            .ConfigureAwait(false);
+        // An IPv6 client counts by its /64, the part of the address it cannot choose.
+        var address = GuestLimiter.Partition(context.ClientIp);
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, address, context.Aborted).ConfigureAwait(false);
         var blocks = PayloadCipher.BlockFingerprints(context.Form.RequirePayload());
         if (!await context.Store.UsePassBlocksAsync(blocks, context.NowMs).ConfigureAwait(false))
         {
