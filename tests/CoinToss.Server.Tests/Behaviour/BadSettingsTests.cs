@@ -29,6 +29,11 @@ public sealed class BadSettingsTests(BadSettingsTests.KeptKeys keys) : IClassFix
     [InlineData("Games:EndedGamesListed", "-5", "Games:EndedGamesListed must not be negative (it is -5).")]
     [InlineData("Metrics:StoreCountsMaxAge", "-00:00:01", "Metrics:StoreCountsMaxAge must not be negative (it is -00:00:01).")]
     [InlineData("Metrics:HealthTimeout", "00:00:00", "Metrics:HealthTimeout must be longer than 00:00:00 (it is 00:00:00).")]
+    [InlineData("Budgets:MaxLevelsPerPlayer", "0", "Budgets:MaxLevelsPerPlayer must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:MaxLevelStateBytes", "-1", "Budgets:MaxLevelStateBytes must be greater than 0 (it is -1).")]
+    [InlineData("Budgets:MaxReplyBytes", "0", "Budgets:MaxReplyBytes must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:StoredBytesPerAddressPerHour", "-1", "Budgets:StoredBytesPerAddressPerHour must not be negative (it is -1).")]
+    [InlineData("Budgets:MinFreeDiskBytes", "-1", "Budgets:MinFreeDiskBytes must not be negative (it is -1).")]
     public async Task A_bad_value_is_refused_at_start_naming_its_key(string key, string value, string message)
     {
         var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => StartWith(key, value));
