@@ -61,6 +61,36 @@ public sealed class LevelsAttackTests(ITestOutputHelper output) : IDisposable
         Assert.True(database < 8L << 20, $"the database grew to {database} bytes");
     }
 
+    /// <summary>
+    /// 110 guests with the largest states allowed on one level, then an honest RivalsLoad of 1,100: the
+    /// range is cut to its limit and every state costs its own size, so the reply stays small.
+    /// </summary>
+    [Fact]
+    public async Task Rivals_of_guests_with_the_largest_states_make_a_small_reply()
+    {
+        await using var node = await ServerProcess.StartAsync(_data, new Dictionary<string, string>());
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        var keys = File.ReadAllLines(Path.Combine(_data, "keys", "server-keys.txt")).Where(l => l.Length > 0).ToList();
+        var largest = new string('E', 1024 - 44);
+        var saved = await ParallelAsync(110, async i =>
+        {
+            var guest = new WireClient(http, node.BaseUrl, keys);
+            Assert.StartsWith("ok|", await guest.ConnectAsync(), StringComparison.Ordinal);
+            return await guest.LevelSaveAsync(7, 100 + i, largest);
+        });
+        Assert.All(saved, r => Assert.Contains("\"levelId\"", r, StringComparison.Ordinal));
+
+        var honest = new WireClient(http, node.BaseUrl, keys);
+        Assert.StartsWith("ok|", await honest.ConnectAsync(), StringComparison.Ordinal);
+        var reply = await honest.CommandAsync("RivalsLoad", "7,1100");
+        var rivals = System.Text.Json.Nodes.JsonNode.Parse(reply)!["level_data"]!.AsArray();
+        var bytes = Encoding.UTF8.GetByteCount(reply);
+        output.WriteLine($"RivalsLoad of 1,100 over 110 guests: {rivals.Count} rivals, {bytes} bytes");
+        Assert.Equal(110, rivals.Count);
+        // Each entry: its state's 1,024 bytes and the record around it (id, name, points, date).
+        Assert.InRange(bytes, 110 * largest.Length, 110 * (1024 + 128));
+    }
+
     /// <summary>Eight requests in flight at a time, like the attacker's threads.</summary>
     private static async Task<string[]> ParallelAsync(int count, Func<int, Task<string>> request)
     {
