@@ -94,7 +94,7 @@ if (Array.IndexOf(args, "--profile-writer") >= 0)
             var rnd = new Random(concurrency);
             while (Interlocked.Increment(ref next) < total)
             {
-                await store.SaveLevelAsync(players[rnd.Next(players.Count)], rnd.Next(1, 10), rnd.Next(0, 10_000), "{\"stringvar\":\"x\",\"intvar\":1,\"floatvar\":1}", 1);
+                await store.SaveLevelAsync(players[rnd.Next(players.Count)], rnd.Next(1, 10), rnd.Next(0, 10_000), "{\"stringvar\":\"x\",\"intvar\":1,\"floatvar\":1}", 1, maxLevels: 1000);
             }
         }));
         Console.WriteLine($"store.SaveLevelAsync x{total}, {concurrency} at once: {total / watch.Elapsed.TotalSeconds:0} /s");

@@ -87,6 +87,14 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
         return string.Join(",", pieces);
     }
 
+    /// <summary>One block of exactly <paramref name="plain"/> (empty too), as a stranger who has the public key can make.</summary>
+    public string EncryptBlock(string plain)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(serverPublicKeys[ServerKey]);
+        return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(plain), RSAEncryptionPadding.Pkcs1));
+    }
+
     // ---- the commands, as the game's client sends them ----
 
     public Task<string> LevelSaveAsync(int levelId, int points, string stateText = "Random", int intvar = 700, float floatvar = 2.5f) =>

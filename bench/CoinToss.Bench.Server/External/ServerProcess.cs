@@ -45,11 +45,11 @@ internal sealed class ServerProcess : IAsyncDisposable
             command.AddRange(["taskset", "-c", cores]);
         }
 
-        // The load's thousand sessions and its hundreds of connections all come from loopback: the per-address limits are off
-        // (connections still at most a quarter of all, thousands under a usual open-files limit).
+        // The load's thousand sessions and its hundreds of connections all come from loopback: the per-address limits on
+        // new guests, connections and bytes stored are off (connections still at most a quarter of all).
         command.AddRange(["dotnet", program, "--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory,
             "--Server:OperatorUrls", $"http://127.0.0.1:{operatorPort}", "--Sessions:GuestBurstPerAddress", "0",
-            "--Budgets:MaxConnectionsPerAddress", "1000000"]);
+            "--Budgets:MaxConnectionsPerAddress", "1000000", "--Budgets:StoredBytesPerAddressPerHour", "0"]);
         // exec: the pid we keep is the server's own, whatever taskset and the shell were.
         var script = "exec " + string.Join(' ', command.Select(Quote)) + " >" + Quote(logFile) + " 2>&1";
         var start = new ProcessStartInfo("bash", ["-c", script]) { UseShellExecute = false };

@@ -73,7 +73,7 @@ internal static class StoreCommand
                             // every save is accepted and moves the count tree, at points spread like a real level's.
                             var k = random.Next(mine.Length);
                             var points = (++saves[k] * 1000) + random.Next(1000);
-                            await backend.Store.SaveLevelAsync(mine[k], level, points, null, 1).ConfigureAwait(false);
+                            await backend.Store.SaveLevelAsync(mine[k], level, points, null, 1, maxLevels: 1000).ConfigureAwait(false);
                             Interlocked.Increment(ref count);
                         }
                     })).ToArray()).ConfigureAwait(false);

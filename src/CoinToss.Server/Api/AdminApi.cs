@@ -55,21 +55,25 @@ internal static class AdminApi
 
         var game = new TestGame(
             Variables.Name(fields[6], required: true), Variables.Name(fields[4], required: false), playerIds, names, turn, ended, winner);
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes);
         await RequireAdminAsync(context, "GameNewTest").ConfigureAwait(false);
         var id = await context.Store.InsertTestGameAsync(game, context.NowMs).ConfigureAwait(false);
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// The right pass, in a block never used before: a block read from a trace or the wire opens
-    /// nothing again, on any node (the game encrypts afresh for every command; PKCS#1 v1.5 is randomised).
+    /// The right pass, in blocks never used before: a block read from a trace or the wire opens nothing
+    /// again, on any node, whatever blocks travel with it (the game encrypts afresh for every command;
+    /// PKCS#1 v1.5 is randomised).
     /// </summary>
     private static async ValueTask RequireAdminAsync(CommandContext context, string command)
     {
         var offered = await context.DecryptPayloadAsync().ConfigureAwait(false);
-        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, context.ClientAddress).ConfigureAwait(false);
-        var block = PayloadCipher.Fingerprint(context.Form.RequirePayload());
-        if (!await context.Store.UsePassBlockAsync(block, context.NowMs).ConfigureAwait(false))
+        // An IPv6 client counts by its /64, the part of the address it cannot choose.
+        var address = GuestLimiter.Partition(context.ClientIp);
+        await context.Services.Admin.RequireAsync(offered, command, context.Session.PlayerId, address, context.Aborted).ConfigureAwait(false);
+        var blocks = PayloadCipher.BlockFingerprints(context.Form.RequirePayload());
+        if (!await context.Store.UsePassBlocksAsync(blocks, context.NowMs).ConfigureAwait(false))
         {
             context.Services.Admin.ReportReplay(command, context.Session.PlayerId);
             throw Refusal.AdminPassReused.Raise();

@@ -29,6 +29,8 @@ internal static class ConnectionApi
         if (offered == "0")
         {
             context.Services.Guests.Admit(context.ClientIp);
+            // A player row and a session row.
+            context.Services.Storage.Admit(context, 2 * StorageBudget.RowBytes);
             playerToken = Tokens.New();
             player = await context.Store.CreateGuestAsync(Tokens.Hash(playerToken), session).ConfigureAwait(false);
         }

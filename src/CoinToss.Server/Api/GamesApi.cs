@@ -29,6 +29,7 @@ internal static class GamesApi
         }
 
         var player = context.Session.PlayerId;
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes);
         var game = await context.Store.NewGameAsync(player, gsn, name, 2, context.Services.Games.MaxOpenGamesPerPlayer, context.NowMs)
             .ConfigureAwait(false);
         return WireMapping.GameJson(game, player);
@@ -41,7 +42,9 @@ internal static class GamesApi
         var gsn = Variables.Name(fields[0], required: true);
         var gameId = Variables.Id(fields[1]);
         var status = Variables.Int(fields[2]);
-        var state = WireJson.Read(await context.DecryptPayloadAsync().ConfigureAwait(false), WireJson.Types.GameStateRecord);
+        var stateJson = await context.DecryptPayloadAsync().ConfigureAwait(false);
+        var state = WireJson.Read(stateJson, WireJson.Types.GameStateRecord);
+        context.Services.Storage.Admit(context, System.Text.Encoding.UTF8.GetByteCount(stateJson));
         var player = context.Session.PlayerId;
         var game = await context.Store.PlayAsync(player, gsn, gameId, status, state, context.NowMs).ConfigureAwait(false);
         return WireMapping.GameJson(game, player);
@@ -59,9 +62,10 @@ internal static class GamesApi
             _ => throw ApiException.BadVariables(),
         };
         var player = context.Session.PlayerId;
-        var games = await context.Store.LoadGamesAsync(player, gsn, context.Services.Games.EndedGamesListed).ConfigureAwait(false);
+        var budget = context.Services.NewReplyBudget();
+        var games = await context.Store.LoadGamesAsync(player, gsn, context.Services.Games.EndedGamesListed, budget, withState).ConfigureAwait(false);
         var record = new GamesRecord { GameData = games.Select(g => WireMapping.ToRecord(g, player, withState)).ToList() };
-        return WireJson.Write(record, WireJson.Types.GamesRecord);
+        return budget.Checked(WireJson.Write(record, WireJson.Types.GamesRecord));
     }
 
     /// <summary>"v" = "gsn,gameId".</summary>

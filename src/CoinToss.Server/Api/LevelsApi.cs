@@ -30,9 +30,18 @@ internal static class LevelsApi
             throw Refusal.BadLevelId.Raise();
         }
 
-        var stateJson = level.State is null ? null : WireJson.Write(level.State, WireJson.Types.LevelStateRecord);
+        var stateJson = level.State is null ? null : WireJson.Store(level.State, WireJson.Types.LevelStateRecord);
+        var stateBytes = stateJson is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(stateJson);
+        var budgets = context.Services.Budgets;
+        if (stateBytes > budgets.MaxLevelStateBytes)
+        {
+            throw Refusal.LevelStateTooLarge.Raise();
+        }
+
+        context.Services.Storage.Admit(context, StorageBudget.RowBytes + stateBytes);
         var result = await context.Store.SaveLevelAsync(
-                new Storage.PlayerIdentity(context.Session.PlayerId, context.Session.PlayerName), level.Id, level.Points, stateJson, context.NowMs)
+                new Storage.PlayerIdentity(context.Session.PlayerId, context.Session.PlayerName), level.Id, level.Points, stateJson, context.NowMs,
+                budgets.MaxLevelsPerPlayer)
             .ConfigureAwait(false);
         var record = WireMapping.ToRecord(result.Stored);
         if (result.Accepted)
@@ -63,8 +72,9 @@ internal static class LevelsApi
     /// <summary>All of the player's stored scores, by level id; the variables are free-form.</summary>
     internal static async ValueTask<string> LevelsLoadAsync(CommandContext context)
     {
-        var levels = await context.Store.LoadLevelsAsync(context.Session.PlayerId).ConfigureAwait(false);
-        return WireJson.Write(WireMapping.ToRecord(levels), WireJson.Types.LevelsRecord);
+        var budget = context.Services.NewReplyBudget();
+        var levels = await context.Store.LoadLevelsAsync(context.Session.PlayerId, budget).ConfigureAwait(false);
+        return budget.Checked(WireJson.Write(WireMapping.ToRecord(levels), WireJson.Types.LevelsRecord));
     }
 
     /// <summary>"v" = "level,range" or "level,range;free-form"; range empty means 10.</summary>
@@ -88,7 +98,8 @@ internal static class LevelsApi
         }
 
         range = Math.Min(range, context.Services.Protocol.MaxRivalsRange);
-        var rivals = await context.Store.LoadRivalsAsync(context.Session.PlayerId, levelId, range).ConfigureAwait(false);
-        return WireJson.Write(WireMapping.ToRecord(rivals), WireJson.Types.LevelsRecord);
+        var budget = context.Services.NewReplyBudget();
+        var rivals = await context.Store.LoadRivalsAsync(context.Session.PlayerId, levelId, range, budget).ConfigureAwait(false);
+        return budget.Checked(WireJson.Write(WireMapping.ToRecord(rivals), WireJson.Types.LevelsRecord));
     }
 }

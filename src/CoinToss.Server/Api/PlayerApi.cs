@@ -22,7 +22,9 @@ internal static class PlayerApi
             "0" => false,
             _ => throw ApiException.BadVariables(),
         };
-        var state = WireJson.Read(await context.DecryptPayloadAsync().ConfigureAwait(false), WireJson.Types.PlayerStateRecord);
+        var json = await context.DecryptPayloadAsync().ConfigureAwait(false);
+        var state = WireJson.Read(json, WireJson.Types.PlayerStateRecord);
+        context.Services.Storage.Admit(context, System.Text.Encoding.UTF8.GetByteCount(json));
         await context.Store.SavePlayerStateAsync(context.Session.PlayerId, state, reset, context.Services.RecordCap).ConfigureAwait(false);
         return "ok";
     }

@@ -64,7 +64,8 @@ internal sealed class PayloadCipher : IDisposable
             {
                 try
                 {
-                    if (!rsa.TryDecrypt(cipher[..BlockBytes], joined.AsSpan(joinedLength), RSAEncryptionPadding.Pkcs1, out var written))
+                    if (!rsa.TryDecrypt(cipher[..BlockBytes], joined.AsSpan(joinedLength), RSAEncryptionPadding.Pkcs1, out var written)
+                        || !IsBase64Piece(joined.AsSpan(joinedLength, written)))
                     {
                         failed = true;
                     }
@@ -135,12 +136,23 @@ internal sealed class PayloadCipher : IDisposable
     }
 
     /// <summary>
-    /// SHA-256 of the payload's ciphertext bytes, block after block: the same blocks give the same
-    /// fingerprint however their Base64 is spelt. Call it on a payload that decrypted.
+    /// The client cuts Base64 text into pieces and encrypts each, so every block holds one or more Base64
+    /// characters and nothing else. A block of nothing, or of whitespace (which Base64 decoding skips),
+    /// would travel beside a replayed block without changing what the payload says.
     /// </summary>
-    public static byte[] Fingerprint(string payload)
+    private static bool IsBase64Piece(ReadOnlySpan<byte> piece) =>
+        !piece.IsEmpty && !piece.ContainsAnyExcept(Base64Alphabet);
+
+    private static readonly System.Buffers.SearchValues<byte> Base64Alphabet =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/="u8);
+
+    /// <summary>
+    /// SHA-256 of each block's ciphertext bytes, in payload order: a block gives the same fingerprint
+    /// however its Base64 is spelt and whatever blocks travel with it. Call it on a payload that decrypted.
+    /// </summary>
+    public static IReadOnlyList<byte[]> BlockFingerprints(string payload)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var fingerprints = new List<byte[]>();
         Span<byte> cipher = stackalloc byte[BlockBytes + 3];
         foreach (var range in payload.AsSpan().Split(','))
         {
@@ -149,10 +161,10 @@ internal sealed class PayloadCipher : IDisposable
                 throw Refusal.BadBase64.Raise();
             }
 
-            hash.AppendData(cipher[..length]);
+            fingerprints.Add(SHA256.HashData(cipher[..length]));
         }
 
-        return hash.GetHashAndReset();
+        return fingerprints;
     }
 
     public void Dispose()

@@ -83,6 +83,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 settings.TryAdd("Sessions:GuestBurstPerAddress", "0");
                 // Every connection is the user's own: only the count in all (and its quarter per address) holds.
                 settings.TryAdd("Budgets:MaxConnectionsPerAddress", "1000000");
+                settings.TryAdd("Budgets:StoredBytesPerAddressPerHour", "0");
                 builder.Configuration.AddInMemoryCollection(settings);
                 if (options.Logging is not null)
                 {

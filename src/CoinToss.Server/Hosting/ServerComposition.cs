@@ -66,6 +66,7 @@ internal static class ServerComposition
         services.AddSingleton<PayloadCipher>();
         services.AddSingleton<AdminGate>();
         services.AddSingleton<GuestLimiter>();
+        services.AddSingleton<StorageBudget>();
         services.AddHostedService<SessionSweeper>();
         services.AddSingleton<CommandServices>();
         services.AddSingleton<CommandRunner>();
@@ -77,6 +78,7 @@ internal static class ServerComposition
     {
         services.AddSingleton<IGameStore>(sp => CreateStore(
             sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => DatabaseFolderOf(sp.GetRequiredService<IOptions<StorageOptions>>().Value, dataDirectory));
         return services;
     }
 
@@ -152,6 +154,23 @@ internal static class ServerComposition
         }
 
         return app;
+    }
+
+    /// <summary>Where the SQLite database lies (its disk is watched for the free-disk floor); none for PostgreSQL or a database in memory.</summary>
+    private static DatabaseFolder DatabaseFolderOf(StorageOptions options, string dataDirectory)
+    {
+        if (options.Provider == StorageProvider.Postgres)
+        {
+            return new DatabaseFolder(null);
+        }
+
+        if (string.IsNullOrWhiteSpace(options.ConnectionString))
+        {
+            return new DatabaseFolder(dataDirectory);
+        }
+
+        var file = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(options.ConnectionString).DataSource;
+        return new DatabaseFolder(string.IsNullOrEmpty(file) || file.StartsWith(':') ? null : Path.GetDirectoryName(Path.GetFullPath(file)));
     }
 
     private static IGameStore CreateStore(StorageOptions options, string dataDirectory, ILoggerFactory loggers)

@@ -1,8 +1,9 @@
 namespace CoinToss.Server.Options;
 
 /// <summary>
-/// What one stranger may make the server hold ("Budgets" section). Each default is well above what
-/// an honest player of this game reaches; the README says why each is what it is.
+/// What one stranger may make the server hold or send ("Budgets" section). Each default is well above
+/// what an honest player of this game reaches; beyond it a command gets its named refusal (a connection
+/// is closed), never a fault. The README says why each is what it is.
 /// </summary>
 public sealed class BudgetOptions : ISettingsSection
 {
@@ -39,11 +40,33 @@ public sealed class BudgetOptions : ISettingsSection
     /// <summary>Slowest a client may read a reply, after a grace of five seconds; a slower one is closed.</summary>
     public int MinReplyBytesPerSecond { get; set; } = 4096;
 
+    // ---- Storage and replies: levels, states, reply sizes, bytes stored, free disk ----
+
+    /// <summary>Levels with a stored score one player may hold; a save of a further level is refused.</summary>
+    public int MaxLevelsPerPlayer { get; set; } = 1000;
+
+    /// <summary>Bytes (UTF-8 JSON) of one level's stored state; a save with a larger one is refused.</summary>
+    public int MaxLevelStateBytes { get; set; } = 1024;
+
+    /// <summary>Bytes of one reply of LevelsLoad, RivalsLoad or GamesLoad; a reply that would pass it is refused before it is built.</summary>
+    public int MaxReplyBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes one client address may have the database store in an hour (texts stored, plus a fixed cost per row); 0 turns it off.</summary>
+    public long StoredBytesPerAddressPerHour { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Free bytes the data folder's disk keeps; below it, commands that write are refused.</summary>
+    public long MinFreeDiskBytes { get; set; } = 256L * 1024 * 1024;
+
     public IEnumerable<string> Problems() => SettingsRules.Failed(
         SettingsRules.Positive(Section, nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress),
         SettingsRules.NotNegative(Section, nameof(DescriptorMargin), DescriptorMargin),
         SettingsRules.Positive(Section, nameof(IdleConnectionTimeout), IdleConnectionTimeout),
         SettingsRules.Positive(Section, nameof(MaxUnreadReplyBytesPerConnection), MaxUnreadReplyBytesPerConnection),
         SettingsRules.AtLeast(Section, nameof(MaxUnreadRequestBytesPerConnection), MaxUnreadRequestBytesPerConnection, SmallestRequestBuffer),
-        SettingsRules.Positive(Section, nameof(MinReplyBytesPerSecond), MinReplyBytesPerSecond));
+        SettingsRules.Positive(Section, nameof(MinReplyBytesPerSecond), MinReplyBytesPerSecond),
+        SettingsRules.Positive(Section, nameof(MaxLevelsPerPlayer), MaxLevelsPerPlayer),
+        SettingsRules.Positive(Section, nameof(MaxLevelStateBytes), MaxLevelStateBytes),
+        SettingsRules.Positive(Section, nameof(MaxReplyBytes), MaxReplyBytes),
+        SettingsRules.NotNegative(Section, nameof(StoredBytesPerAddressPerHour), StoredBytesPerAddressPerHour),
+        SettingsRules.NotNegative(Section, nameof(MinFreeDiskBytes), MinFreeDiskBytes));
 }

@@ -12,6 +12,7 @@ public static class ErrorCode
     public const int TooManyRequests = 429;
     public const int ServerError = 500;
     public const int ServiceUnavailable = 503;
+    public const int InsufficientStorage = 507;
     public const int LostConnection = 599;
 }
 

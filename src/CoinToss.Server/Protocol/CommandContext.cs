@@ -7,8 +7,10 @@ internal sealed class CommandContext
 {
     private readonly System.Net.IPAddress? _clientAddress;
 
-    public CommandContext(CommandForm form, SessionInfo? session, CommandServices services, System.Net.IPAddress? clientAddress)
+    public CommandContext(
+        CommandForm form, SessionInfo? session, CommandServices services, System.Net.IPAddress? clientAddress, CancellationToken aborted = default)
     {
+        Aborted = aborted;
         Form = form;
         _clientAddress = clientAddress;
         SessionOrNull = session;
@@ -16,6 +18,9 @@ internal sealed class CommandContext
     }
 
     public CommandForm Form { get; }
+
+    /// <summary>Cancelled when the client goes: a command that waits on purpose stops waiting.</summary>
+    public CancellationToken Aborted { get; }
 
     public SessionInfo? SessionOrNull { get; }
 

@@ -14,6 +14,8 @@ internal delegate ValueTask<string> CommandHandler(CommandContext context);
 /// </summary>
 internal sealed partial class CommandRunner(CommandServices services, CommandMetrics metrics, ILogger<CommandRunner> logger)
 {
+    private readonly OncePerMinute _overBudgetLog = new(services.Time);
+
     public async Task RunAsync(HttpContext http, string command, bool needsSession, CommandHandler handler, bool checkCommandField = true)
     {
         var started = Stopwatch.GetTimestamp();
@@ -35,7 +37,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
                 playerId = session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            var context = new CommandContext(form, session, services, http.Connection.RemoteIpAddress);
+            var context = new CommandContext(form, session, services, http.Connection.RemoteIpAddress, http.RequestAborted);
             reply = await handler(context).ConfigureAwait(false);
             playerId = context.LoggedPlayerId ?? playerId;
             outcome = "ok";
@@ -44,6 +46,7 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             reply = refused.Reply;
             outcome = reply;
+            LogOverBudget(http, command, refused.Refusal);
             if (refused.Refusal == Refusal.BodyTooLarge)
             {
                 // The unread rest of the body would be drained against Kestrel's limit and cut the reply.
@@ -73,6 +76,13 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         {
             LogStoreUnavailable(logger, command, lost.Message);
             reply = Refusal.TryAgain.Reply();
+            outcome = reply;
+        }
+        catch (Exception full) when (IsDiskFull(full))
+        {
+            // The floor of free disk is checked before writes; this is what passes it all the same.
+            LogFailure(logger, command, full.GetType().Name, full.Message);
+            reply = Refusal.DiskFull.Reply();
             outcome = reply;
         }
         catch (Exception error)
@@ -109,6 +119,28 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
         }
     }
 
+    private void LogOverBudget(HttpContext http, string command, Refusal refusal)
+    {
+        if (!Refusal.OverBudget.Contains(refusal))
+        {
+            return;
+        }
+
+        var address = GuestLimiter.Partition(http.Connection.RemoteIpAddress);
+        if (_overBudgetLog.Due(address + " " + refusal.Reason))
+        {
+            LogBudget(logger, command, refusal.Reason, address);
+        }
+    }
+
+    /// <summary>SQLite's SQLITE_FULL, PostgreSQL's disk_full (53100): the disk, not the command, is at fault.</summary>
+    private static bool IsDiskFull(Exception error) => error switch
+    {
+        Microsoft.Data.Sqlite.SqliteException sqlite => sqlite.SqliteErrorCode == 13,
+        Npgsql.PostgresException postgres => postgres.SqlState == Npgsql.PostgresErrorCodes.DiskFull,
+        _ => error.InnerException is { } inner && IsDiskFull(inner),
+    };
+
     private async Task<SessionInfo> FindSessionAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128)
@@ -142,6 +174,9 @@ internal sealed partial class CommandRunner(CommandServices services, CommandMet
 
     [LoggerMessage(EventId = 3, Level = LogLevel.Debug, Message = "{Command} refused: the client broke the body's framing or its minimum data rate (HTTP {Status}) {ElapsedMs:0.0}ms")]
     private static partial void LogFraming(ILogger logger, string command, int status, double elapsedMs);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Warning, Message = "{Command} refused over a budget: {Reason} from {Address} (logged once a minute per address and reason)")]
+    private static partial void LogBudget(ILogger logger, string command, string reason, string address);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Command} failed: {Type} {Message}")]
     private static partial void LogFailure(ILogger logger, string command, string type, string message);

@@ -12,10 +12,12 @@ internal sealed class CommandServices(
     PayloadCipher cipher,
     AdminGate admin,
     GuestLimiter guests,
+    StorageBudget storage,
     TimeProvider time,
     IOptions<ProtocolOptions> protocol,
     IOptions<GamesOptions> games,
-    IOptions<SessionLifetimeOptions> sessions)
+    IOptions<SessionLifetimeOptions> sessions,
+    IOptions<BudgetOptions> budgets)
 {
     public IGameStore Store { get; } = store;
 
@@ -24,6 +26,14 @@ internal sealed class CommandServices(
     public AdminGate Admin { get; } = admin;
 
     public GuestLimiter Guests { get; } = guests;
+
+    /// <summary>The free-disk floor and the hourly bytes stored per address, passed before a write that grows the database.</summary>
+    public StorageBudget Storage { get; } = storage;
+
+    public BudgetOptions Budgets { get; } = budgets.Value;
+
+    /// <summary>A fresh budget for one list reply.</summary>
+    public ReplyBudget NewReplyBudget() => new(budgets.Value.MaxReplyBytes);
 
     public TimeProvider Time { get; } = time;
 

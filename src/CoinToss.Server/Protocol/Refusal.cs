@@ -37,6 +37,13 @@ public sealed record Refusal(int Code, string Reason)
 
     // Levels.
     public static readonly Refusal BadLevelId = new(ErrorCode.BadRequest, "BadLevelId");
+    public static readonly Refusal TooManyLevels = new(ErrorCode.Conflict, "TooManyLevels");
+    public static readonly Refusal LevelStateTooLarge = new(ErrorCode.TooLarge, "LevelStateTooLarge");
+
+    // What one client may make the server store or send.
+    public static readonly Refusal ReplyTooLarge = new(ErrorCode.TooLarge, "ReplyTooLarge");
+    public static readonly Refusal StorageBudgetSpent = new(ErrorCode.TooManyRequests, "StorageBudgetSpent");
+    public static readonly Refusal DiskFull = new(ErrorCode.InsufficientStorage, "DiskFull");
 
     // Turn-based games.
     public static readonly Refusal UnsupportedMaxPlayers = new(ErrorCode.BadRequest, "UnsupportedMaxPlayers");
@@ -58,6 +65,16 @@ public sealed record Refusal(int Code, string Reason)
 
     /// <summary>The database connection failed under the command: nothing of it is half-written, the client sends it again.</summary>
     public static readonly Refusal TryAgain = new(ErrorCode.ServiceUnavailable, "TryAgain");
+
+    /// <summary>
+    /// The refusals of a budget: one client asked for more than it may have. Each is logged once a
+    /// minute per client address, so a flood of them writes a line a minute.
+    /// </summary>
+    public static IReadOnlySet<Refusal> OverBudget { get; } = new HashSet<Refusal>
+    {
+        BodyTooLarge, RecordTooLarge, TooManyRequests, TooManyAttempts, TooManyGames,
+        TooManyLevels, LevelStateTooLarge, ReplyTooLarge, StorageBudgetSpent, DiskFull,
+    };
 
     /// <summary>Every refusal declared above.</summary>
     public static IReadOnlyList<Refusal> All { get; } = typeof(Refusal)

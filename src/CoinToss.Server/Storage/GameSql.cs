@@ -83,7 +83,7 @@ internal static class GameSql
         var updated = await s.ExecuteAsync(
             "UPDATE games SET status = @status, state_json = @state, turn_player_id = @turn, ended = @ended, " +
             "winner_player_id = @winner, last_ms = @now WHERE id = @g AND status = @old AND ended = 0",
-            ("@status", (long)status), ("@state", WireJson.Write(state, WireJson.Types.GameStateRecord)), ("@turn", decision.NextTurnPlayerId),
+            ("@status", (long)status), ("@state", WireJson.Store(state, WireJson.Types.GameStateRecord)), ("@turn", decision.NextTurnPlayerId),
             ("@ended", decision.Ended ? 1L : 0L), ("@winner", decision.WinnerPlayerId), ("@now", nowMs), ("@g", gameId), ("@old", (long)game.Status)).ConfigureAwait(false);
         if (updated != 1)
         {
@@ -158,7 +158,8 @@ internal static class GameSql
     }
 
     /// <summary>Every unfinished game of the player under the name, and its most recently finished ones.</summary>
-    public static async ValueTask<IReadOnlyList<GameRow>> LoadGamesAsync(SqlSession s, long playerId, string gsn, int endedListed)
+    public static async ValueTask<IReadOnlyList<GameRow>> LoadGamesAsync(
+        SqlSession s, long playerId, string gsn, int endedListed, Protocol.ReplyBudget budget, bool withState)
     {
         var seatsByGame = new Dictionary<long, List<GameSeat>>();
         var games = await s.QueryAsync(
@@ -179,7 +180,10 @@ internal static class GameSql
                 }
 
                 seats.Add(new GameSeat(r.GetInt64(11), r.GetString(12)));
-                return ReadGame(r, seats);
+                var game = ReadGame(r, seats);
+                // One row per seat: the game's texts are charged with its first seat, the name with each.
+                budget.Take(seats.Count == 1 ? [game.Gsn, game.Name, withState ? game.StateJson : null, seats[^1].Name] : [seats[^1].Name]);
+                return game;
             },
             ("@p", playerId), ("@gsn", gsn), ("@n", (long)endedListed)).ConfigureAwait(false);
         var distinct = new List<GameRow>();

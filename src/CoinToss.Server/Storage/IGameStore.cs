@@ -28,14 +28,16 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<PlayerStateRecord?> LoadPlayerStateAsync(long playerId);
 
-    Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs);
+    /// <summary>A score for a level the player has none for is refused beyond <paramref name="maxLevels"/> levels.</summary>
+    Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels);
 
     Task<StoredLevel?> LoadLevelAsync(long playerId, int levelId);
 
-    Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId);
+    /// <summary>Every row is charged to <paramref name="budget"/> as it is read.</summary>
+    Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId, Protocol.ReplyBudget budget);
 
     /// <summary>The caller and up to 2×range neighbours on the level, best first.</summary>
-    Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range);
+    Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range, Protocol.ReplyBudget budget);
 
     Task<IReadOnlyList<int>> LoadLevelPointsAsync(int levelId);
 
@@ -43,7 +45,8 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<GameRow> PlayAsync(long playerId, string gsn, long gameId, int status, GameStateRecord state, long nowMs);
 
-    Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed);
+    /// <summary>Every row is charged to <paramref name="budget"/> as it is read, with its state when <paramref name="withState"/>.</summary>
+    Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed, Protocol.ReplyBudget budget, bool withState);
 
     Task<GameRow?> LoadGameAsync(long playerId, string gsn, long gameId);
 
@@ -52,8 +55,8 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<long> InsertTestGameAsync(TestGame game, long nowMs);
 
-    /// <summary>Records an admin pass block (the hash of its ciphertext) as used; false when it was used before.</summary>
-    Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs);
+    /// <summary>Records the blocks of an admin pass (the hashes of their ciphertexts) as used; false when any was used before.</summary>
+    Task<bool> UsePassBlocksAsync(IReadOnlyList<byte[]> blockHashes, long nowMs);
 
     /// <summary>Forgets pass blocks used before <paramref name="usedBeforeMs"/>; returns how many.</summary>
     Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs);

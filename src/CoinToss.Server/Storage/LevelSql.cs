@@ -1,4 +1,5 @@
 using System.Data.Common;
+using CoinToss.Server.Protocol;
 using CoinToss.Server.Rules;
 
 namespace CoinToss.Server.Storage;
@@ -42,9 +43,14 @@ internal static class LevelSql
     /// write checks it still holds and, if not, reads again under lock.
     /// </summary>
     public static async ValueTask<(bool Accepted, StoredLevel Stored)> TrySaveAsync(
-        SqlSession s, PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int? seen)
+        SqlSession s, PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int? seen, int maxLevels)
     {
         var level = (long)levelId;
+        if (seen is null)
+        {
+            await RequireRoomForLevelAsync(s, player.Id, level, maxLevels).ConfigureAwait(false);
+        }
+
         var written = seen is null
             ? await s.ExecuteAsync(
                 "INSERT INTO scores (player_id, level_id, points, state_json, saved_ms) VALUES (@p, @l, @pts, @st, @now) " +
@@ -148,16 +154,27 @@ internal static class LevelSql
         return changes;
     }
 
+    /// <summary>A new level beyond the player's budget is refused before anything is written.</summary>
+    private static async ValueTask RequireRoomForLevelAsync(SqlSession s, long playerId, long level, int maxLevels)
+    {
+        var held = await s.ScalarAsync(
+            "SELECT COUNT(*) FROM scores WHERE player_id = @p AND level_id <> @l", ("@p", playerId), ("@l", level)).ConfigureAwait(false) ?? 0;
+        if (held >= maxLevels)
+        {
+            throw Refusal.TooManyLevels.Raise();
+        }
+    }
+
     private static ValueTask<int> UpdateScoreAsync(SqlSession s, long playerId, long level, int points, string? stateJson, long nowMs, int seen) =>
         s.ExecuteAsync(
             "UPDATE scores SET points = @pts, state_json = @st, saved_ms = @now WHERE player_id = @p AND level_id = @l AND points = @seen",
             ("@pts", (long)points), ("@st", stateJson), ("@now", nowMs), ("@p", playerId), ("@l", level), ("@seen", (long)seen));
 
-    public static async ValueTask<IReadOnlyList<StoredLevel>> LoadLevelsAsync(SqlSession s, long playerId) =>
+    public static async ValueTask<IReadOnlyList<StoredLevel>> LoadLevelsAsync(SqlSession s, long playerId, ReplyBudget budget) =>
         await s.QueryAsync(
             "SELECT " + ScoreColumns + " FROM scores sc JOIN players p ON p.id = sc.player_id " +
             "WHERE sc.player_id = @p ORDER BY sc.level_id",
-            ReadScore, ("@p", playerId)).ConfigureAwait(false);
+            r => Charged(ReadScore(r), budget), ("@p", playerId)).ConfigureAwait(false);
 
     public static async ValueTask<IReadOnlyList<int>> LoadPointsAsync(SqlSession s, int levelId) =>
         await s.QueryAsync(
@@ -169,8 +186,10 @@ internal static class LevelSql
     /// up to <paramref name="range"/> players on each side; at an end of the board the other side
     /// fills it up to 2·range. A caller without a score stands below everybody.
     /// </summary>
-    public static async ValueTask<IReadOnlyList<StoredLevel>> LoadRivalsAsync(SqlSession s, long playerId, int levelId, int range)
+    public static async ValueTask<IReadOnlyList<StoredLevel>> LoadRivalsAsync(SqlSession s, long playerId, int levelId, int range, ReplyBudget budget)
     {
+        StoredLevel ReadRival(DbDataReader r) => Charged(ReadScore(r), budget);
+
         var level = (long)levelId;
         var want = (long)range * 2;
         var me = await GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
@@ -181,7 +200,7 @@ internal static class LevelSql
         {
             above = await s.QueryAsync(
                 join + "1 = 1 ORDER BY sc.points ASC, sc.player_id DESC LIMIT @n",
-                ReadScore, ("@l", level), ("@n", want)).ConfigureAwait(false);
+                ReadRival, ("@l", level), ("@n", want)).ConfigureAwait(false);
             below = [];
         }
         else
@@ -190,22 +209,22 @@ internal static class LevelSql
             // Nearest first on both sides.
             above = await s.QueryAsync(
                 join + "sc.points = @pts AND sc.player_id < @p ORDER BY sc.player_id DESC LIMIT @n",
-                ReadScore, ("@l", level), ("@pts", pts), ("@p", playerId), ("@n", want)).ConfigureAwait(false);
+                ReadRival, ("@l", level), ("@pts", pts), ("@p", playerId), ("@n", want)).ConfigureAwait(false);
             if (above.Count < want)
             {
                 above.AddRange(await s.QueryAsync(
                     join + "sc.points > @pts ORDER BY sc.points ASC, sc.player_id DESC LIMIT @n",
-                    ReadScore, ("@l", level), ("@pts", pts), ("@n", want - above.Count)).ConfigureAwait(false));
+                    ReadRival, ("@l", level), ("@pts", pts), ("@n", want - above.Count)).ConfigureAwait(false));
             }
 
             below = await s.QueryAsync(
                 join + "sc.points = @pts AND sc.player_id > @p ORDER BY sc.player_id ASC LIMIT @n",
-                ReadScore, ("@l", level), ("@pts", pts), ("@p", playerId), ("@n", want)).ConfigureAwait(false);
+                ReadRival, ("@l", level), ("@pts", pts), ("@p", playerId), ("@n", want)).ConfigureAwait(false);
             if (below.Count < want)
             {
                 below.AddRange(await s.QueryAsync(
                     join + "sc.points < @pts ORDER BY sc.points DESC, sc.player_id ASC LIMIT @n",
-                    ReadScore, ("@l", level), ("@pts", pts), ("@n", want - below.Count)).ConfigureAwait(false));
+                    ReadRival, ("@l", level), ("@pts", pts), ("@n", want - below.Count)).ConfigureAwait(false));
             }
         }
 
@@ -257,6 +276,12 @@ internal static class LevelSql
                 : "INSERT INTO score_buckets (level_id, depth, bucket, n, total) VALUES " + string.Join(", ", rows) +
                   " ON CONFLICT (level_id, depth, bucket) DO UPDATE SET n = score_buckets.n + excluded.n, total = score_buckets.total + excluded.total",
             args).ConfigureAwait(false);
+    }
+
+    private static StoredLevel Charged(StoredLevel level, ReplyBudget budget)
+    {
+        budget.Take(level.PlayerName, level.StateJson);
+        return level;
     }
 
     private static StoredLevel ReadScore(DbDataReader r) => new(

@@ -81,7 +81,7 @@ internal static class PlayerSql
             }
         }
 
-        var storedJson = WireJson.Write(stored, WireJson.Types.PlayerStateRecord);
+        var storedJson = WireJson.Store(stored, WireJson.Types.PlayerStateRecord);
         cap.Check(stored, storedJson);
         await s.ExecuteAsync(
             "UPDATE players SET state_json = @j WHERE id = @id", ("@j", storedJson), ("@id", playerId)).ConfigureAwait(false);

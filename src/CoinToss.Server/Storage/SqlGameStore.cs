@@ -57,7 +57,7 @@ internal abstract class SqlGameStore : IGameStore
         return json is null ? null : WireJson.Read(json, WireJson.Types.PlayerStateRecord);
     }
 
-    public async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs)
+    public async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels)
     {
         var playerId = player.Id;
         // A lower score changes nothing: answer it from a read, without queuing for the writer.
@@ -78,7 +78,7 @@ internal abstract class SqlGameStore : IGameStore
         }
 
         return await WriteThenReadAsync(
-            s => LevelSql.TrySaveAsync(s, player, levelId, points, stateJson, nowMs, seen),
+            s => LevelSql.TrySaveAsync(s, player, levelId, points, stateJson, nowMs, seen, maxLevels),
             async (s, saved) =>
             {
                 var standing = await LevelSql.ReadStandingAsync(s, levelId, saved.Stored.Points).ConfigureAwait(false);
@@ -89,11 +89,11 @@ internal abstract class SqlGameStore : IGameStore
     public Task<StoredLevel?> LoadLevelAsync(long playerId, int levelId) =>
         ReadAsync(s => LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false));
 
-    public Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId) =>
-        ReadAsync(s => LevelSql.LoadLevelsAsync(s, playerId));
+    public Task<IReadOnlyList<StoredLevel>> LoadLevelsAsync(long playerId, Protocol.ReplyBudget budget) =>
+        ReadAsync(s => LevelSql.LoadLevelsAsync(s, playerId, budget));
 
-    public Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range) =>
-        ReadAsync(s => LevelSql.LoadRivalsAsync(s, playerId, levelId, range), snapshot: true);
+    public Task<IReadOnlyList<StoredLevel>> LoadRivalsAsync(long playerId, int levelId, int range, Protocol.ReplyBudget budget) =>
+        ReadAsync(s => LevelSql.LoadRivalsAsync(s, playerId, levelId, range, budget), snapshot: true);
 
     public Task<IReadOnlyList<int>> LoadLevelPointsAsync(int levelId) =>
         ReadAsync(s => LevelSql.LoadPointsAsync(s, levelId));
@@ -104,8 +104,8 @@ internal abstract class SqlGameStore : IGameStore
     public Task<GameRow> PlayAsync(long playerId, string gsn, long gameId, int status, GameStateRecord state, long nowMs) =>
         WriteAsync(s => GameSql.PlayAsync(s, playerId, gsn, gameId, status, state, nowMs));
 
-    public Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed) =>
-        ReadAsync(s => GameSql.LoadGamesAsync(s, playerId, gsn, endedListed));
+    public Task<IReadOnlyList<GameRow>> LoadGamesAsync(long playerId, string gsn, int endedListed, Protocol.ReplyBudget budget, bool withState) =>
+        ReadAsync(s => GameSql.LoadGamesAsync(s, playerId, gsn, endedListed, budget, withState));
 
     public Task<GameRow?> LoadGameAsync(long playerId, string gsn, long gameId) =>
         ReadAsync(s => GameSql.LoadGameAsync(s, playerId, gsn, gameId, forUpdate: false), snapshot: true);
@@ -116,8 +116,8 @@ internal abstract class SqlGameStore : IGameStore
     public Task<long> InsertTestGameAsync(TestGame game, long nowMs) =>
         WriteAsync(s => GameSql.InsertTestGameAsync(s, game, nowMs));
 
-    public Task<bool> UsePassBlockAsync(byte[] blockHash, long nowMs) =>
-        WriteAsync(s => AdminSql.UsePassBlockAsync(s, blockHash, nowMs));
+    public Task<bool> UsePassBlocksAsync(IReadOnlyList<byte[]> blockHashes, long nowMs) =>
+        WriteAsync(s => AdminSql.UsePassBlocksAsync(s, blockHashes, nowMs));
 
     public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
         WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));

@@ -2,7 +2,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.Unicode;
 using CoinToss.Server.Protocol;
 
 namespace CoinToss.Server.Wire;
@@ -43,7 +42,11 @@ internal static class WireJson
         }
     }
 
-    public static string Write<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+    /// <summary>JSON for a reply: never holding the word the client takes for an error.</summary>
+    public static string Write<T>(T value, JsonTypeInfo<T> type) => ErrorWordEscaping.Apply(JsonSerializer.Serialize(value, type));
+
+    /// <summary>JSON for the database: texts as they are, so a stored record costs its own size (replies escape on the way out).</summary>
+    public static string Store<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     public static WireJsonContext Types => Context;
 
@@ -51,14 +54,11 @@ internal static class WireJson
 
     private static JsonSerializerOptions CreateOptions()
     {
-        // The client takes any reply holding "ERROR" as an error reply, so a player's own text
-        // (a device name, a level state) must never spell it out: every capital E inside a string
-        // is written as \u0045, which any JSON reader turns back into E.
-        var allowed = new TextEncoderSettings(UnicodeRanges.All);
-        allowed.ForbidCharacter('E');
+        // Texts go out as they are, but for the escapes JSON needs (the replies are plain text for the
+        // game, never HTML, so <, > and & need none); ErrorWordEscaping then keeps the word ERROR out.
         return new JsonSerializerOptions
         {
-            Encoder = JavaScriptEncoder.Create(allowed),
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = JsonNumberHandling.Strict,
             ReadCommentHandling = JsonCommentHandling.Disallow,
             AllowTrailingCommas = false,

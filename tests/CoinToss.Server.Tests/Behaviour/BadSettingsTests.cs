@@ -36,6 +36,12 @@ public sealed class BadSettingsTests(BadSettingsTests.KeptKeys keys) : IClassFix
     [InlineData("Budgets:MaxUnreadReplyBytesPerConnection", "0", "Budgets:MaxUnreadReplyBytesPerConnection must be greater than 0 (it is 0).")]
     [InlineData("Budgets:MaxUnreadRequestBytesPerConnection", "4096", "Budgets:MaxUnreadRequestBytesPerConnection must be at least 40960 (it is 4096).")]
     [InlineData("Budgets:MinReplyBytesPerSecond", "0", "Budgets:MinReplyBytesPerSecond must be greater than 0 (it is 0).")]
+    // Storage and reply budgets.
+    [InlineData("Budgets:MaxLevelsPerPlayer", "0", "Budgets:MaxLevelsPerPlayer must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:MaxLevelStateBytes", "-1", "Budgets:MaxLevelStateBytes must be greater than 0 (it is -1).")]
+    [InlineData("Budgets:MaxReplyBytes", "0", "Budgets:MaxReplyBytes must be greater than 0 (it is 0).")]
+    [InlineData("Budgets:StoredBytesPerAddressPerHour", "-1", "Budgets:StoredBytesPerAddressPerHour must not be negative (it is -1).")]
+    [InlineData("Budgets:MinFreeDiskBytes", "-1", "Budgets:MinFreeDiskBytes must not be negative (it is -1).")]
     public async Task A_bad_value_is_refused_at_start_naming_its_key(string key, string value, string message)
     {
         var refused = await Assert.ThrowsAsync<OptionsValidationException>(() => StartWith(key, value));

@@ -54,6 +54,89 @@ public sealed class PassReplayTests
         Assert.Equal("""{"points":[]}""", await replayer.CommandAsync("LevelStatistics", "1", server.Backend.AdminPassPhrase));
     }
 
+    /// <summary>
+    /// A used pass block travelling with blocks a stranger encrypted himself, before or after it: none
+    /// opens the command again. Blocks that decrypt to nothing or to whitespace (which Base64 decoding
+    /// skips, leaving the pass as it was) are a bad payload on their own.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(ExtraBlocks))]
+    public async Task A_used_pass_block_with_extra_blocks_opens_nothing(string provider, string extra, bool before, string expected)
+    {
+        await using var server = await TestServer.StartAsync(provider);
+        var admin = await server.GuestAsync();
+        var used = admin.Encrypt(Convert.ToBase64String(Encoding.UTF8.GetBytes(server.Backend.AdminPassPhrase)));
+        Assert.Equal("""{"points":[]}""", await StatisticsAsync(admin, used));
+
+        var thief = await server.GuestAsync();
+        while (thief.ServerKey != admin.ServerKey)
+        {
+            thief = await server.GuestAsync();
+        }
+
+        var added = extra == "the used block" ? used : thief.EncryptBlock(extra);
+        var payload = before ? added + "," + used : used + "," + added;
+        Assert.Equal(expected, await StatisticsAsync(thief, payload));
+        var gsn = "Replay" + thief.Id;
+        Assert.Equal(expected, await thief.PostAsync("GameNewTest",
+        [
+            new("t", thief.SessionToken), new("c", "GameNewTest"), new("d", payload),
+            new("v", $"True,0,.{admin.Id}.{thief.Id}.,{admin.Name}.{thief.Name},t,{admin.Id},{gsn}"),
+        ]));
+        Assert.Equal("""{"game_data":[]}""", await thief.CommandAsync("GamesLoad", gsn + ",0"));
+    }
+
+    public static TheoryData<string, string, bool, string> ExtraBlocks()
+    {
+        var cases = new TheoryData<string, string, bool, string>();
+        foreach (var provider in new[] { Providers.Sqlite, Providers.Postgres })
+        {
+            foreach (var before in new[] { true, false })
+            {
+                cases.Add(provider, "", before, "ERROR 400 BadPayload");
+                cases.Add(provider, " ", before, "ERROR 400 BadPayload");
+                cases.Add(provider, "\n", before, "ERROR 400 BadPayload");
+                cases.Add(provider, "\r\n\t", before, "ERROR 400 BadPayload");
+            }
+        }
+
+        return cases;
+    }
+
+    /// <summary>
+    /// A pass of two blocks: its first block, seen once, opens nothing again even beside a fresh
+    /// encryption of the second (the payload as a whole is new, its first block is not).
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Each_block_of_a_pass_is_single_use_on_its_own(string provider)
+    {
+        var pass = new string('p', 60) + new string('q', 60);
+        await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Admin:PassPhrase"] = pass });
+        var admin = await server.GuestAsync();
+        var text = Convert.ToBase64String(Encoding.UTF8.GetBytes(pass));
+        var used = admin.Encrypt(text).Split(',');
+        Assert.Equal(2, used.Length);
+        Assert.Equal("""{"points":[]}""", await StatisticsAsync(admin, string.Join(",", used)));
+
+        Assert.Equal("ERROR 403 AdminPassReused", await StatisticsAsync(admin, used[0] + "," + admin.EncryptBlock(text[100..])));
+        Assert.Equal("ERROR 403 AdminPassReused", await StatisticsAsync(admin, admin.EncryptBlock(text[..100]) + "," + used[1]));
+        Assert.Equal("""{"points":[]}""", await StatisticsAsync(admin, admin.Encrypt(text)));
+    }
+
+    /// <summary>On any command, a block of nothing beside real ones is refused, not skipped.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task An_empty_block_is_a_bad_payload_on_every_command(string provider)
+    {
+        await using var server = await TestServer.StartAsync(provider);
+        var client = await server.GuestAsync();
+        var level = client.Encrypt(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireClient.LevelJson(server.NewLevelId(), 5))));
+        var reply = await client.PostAsync("LevelSave",
+            [new("t", client.SessionToken), new("c", "LevelSave"), new("d", level + "," + client.EncryptBlock(""))]);
+        Assert.Equal("ERROR 400 BadPayload", reply);
+    }
+
     private static Task<string> StatisticsAsync(WireClient client, string block) =>
         client.PostAsync("LevelStatistics", [new("t", client.SessionToken), new("c", "LevelStatistics"), new("d", block), new("v", "1")]);
 

@@ -9,9 +9,18 @@ namespace CoinToss.Server.Tests.Support;
 internal sealed class HeldDelays(TimeSpan held) : TimeProvider
 {
     private readonly ConcurrentQueue<HeldTimer> _timers = new();
+    private long _offsetTicks;
 
     /// <summary>Delays started and not yet let go.</summary>
     public int Waiting => _timers.Count(t => !t.Done);
+
+    /// <summary>Delays started, let go or not.</summary>
+    public int Started => _timers.Count;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref _offsetTicks));
+
+    /// <summary>Moves the clock forward (the held delays stay held).</summary>
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
@@ -34,6 +43,17 @@ internal sealed class HeldDelays(TimeSpan held) : TimeProvider
         }
 
         Assert.Equal(count, Waiting);
+    }
+
+    /// <summary>Waits (up to half a minute) until <paramref name="count"/> delays have been started.</summary>
+    public async Task UntilStartedAsync(int count)
+    {
+        for (var i = 0; i < 3000 && Started < count; i++)
+        {
+            await Task.Delay(10);
+        }
+
+        Assert.Equal(count, Started);
     }
 
     /// <summary>Ends the oldest waiting delay.</summary>

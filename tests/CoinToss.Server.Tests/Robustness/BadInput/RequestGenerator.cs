@@ -298,7 +298,15 @@ internal sealed class RequestGenerator
 
             case 10:
             {
-                var bad = Base64(plain).Insert(_random.Next(Base64(plain).Length), Pick(new[] { "*", "!!", "-", "=", "é" }));
+                var inserted = Pick(new[] { "*", "!!", "-", "=", "é", "", " ", "\n", "\r\n\t" });
+                if (inserted.Trim().Length == 0)
+                {
+                    // A block of nothing or of whitespace beside the real ones, which Base64 decoding would skip.
+                    blocks.Insert(_random.Next(blocks.Count + 1), Convert.ToBase64String(Alice.Encrypt(Encoding.UTF8.GetBytes(inserted), RSAEncryptionPadding.Pkcs1)));
+                    return Make("block of nothing but whitespace", command, With(fields, "d", Join(blocks)), [BadPayload]);
+                }
+
+                var bad = Base64(plain).Insert(_random.Next(Base64(plain).Length), inserted);
                 return Make("decrypted text not Base64", command, With(fields, "d", Join(EncryptBlocks(bad, Alice))), [BadPayload]);
             }
 
