@@ -10,6 +10,10 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _components = [];
+
+    // The components whose type has an Update (or LateUpdate) step, in creation order like the full list.
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Component> _startQueue = [];
@@ -25,6 +29,15 @@ public sealed class Scene
     public GameRuntime Runtime { get; }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Changes whenever an object or component comes or goes, an object is switched on or off or moves to another
+    /// parent, or a UI root changes its sort order: whatever is built from the hierarchy (the UI tree) is rebuilt
+    /// only when this moves.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChange() => HierarchyVersion++;
 
     /// <summary>Every object of the scene, parents before children, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -110,6 +123,7 @@ public sealed class Scene
 
         MarkDestroyed(go);
         _destroyQueue.Add(go);
+        NoteHierarchyChange();
     }
 
     public void Destroy(Component component)
@@ -120,6 +134,7 @@ public sealed class Scene
         }
 
         component.IsDestroyed = true;
+        NoteHierarchyChange();
         _componentDestroyQueue.Add(component);
     }
 
@@ -163,6 +178,7 @@ public sealed class Scene
     {
         go.Scene = this;
         _objects.Add(go);
+        NoteHierarchyChange();
         go.RefreshActiveInHierarchy();
         foreach (var component in go.Components.ToArray())
         {
@@ -184,16 +200,31 @@ public sealed class Scene
         _objects.Add(kept);
         foreach (var component in kept.Components)
         {
-            _components.Add(component);
+            Track(component);
         }
     }
 
     internal void OnComponentAdded(Component component)
     {
-        _components.Add(component);
+        Track(component);
         if (!_building)
         {
             Awaken(component);
+        }
+    }
+
+    private void Track(Component component)
+    {
+        NoteHierarchyChange();
+        _components.Add(component);
+        if (PerFrameSteps.HasUpdate(component))
+        {
+            _updaters.Add(component);
+        }
+
+        if (PerFrameSteps.HasLateUpdate(component))
+        {
+            _lateUpdaters.Add(component);
         }
     }
 
@@ -308,10 +339,10 @@ public sealed class Scene
     internal void RunUpdate()
     {
         // Components created during this pass wait for the next frame: they have not started yet.
-        var count = _components.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = _updaters[i];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunUpdate();
@@ -321,10 +352,10 @@ public sealed class Scene
 
     internal void RunLateUpdate()
     {
-        var count = _components.Count;
+        var count = _lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = _lateUpdaters[i];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunLateUpdate();
@@ -386,6 +417,8 @@ public sealed class Scene
         FlushDestroyed();
         _objects.Clear();
         _components.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _startQueue.Clear();
         return kept;
     }
@@ -403,11 +436,13 @@ public sealed class Scene
         }
 
         _objects.Remove(go);
+        NoteHierarchyChange();
     }
 
     private void Retire(Component component)
     {
         component.IsDestroyed = true;
+        NoteHierarchyChange();
         Runtime.Routines.StopAll(component);
         Runtime.DelayedCalls.CancelAll(component);
         NotifyDisable(component);
@@ -417,6 +452,8 @@ public sealed class Scene
         }
 
         _components.Remove(component);
+        _updaters.Remove(component);
+        _lateUpdaters.Remove(component);
         _startQueue.Remove(component);
     }
 
