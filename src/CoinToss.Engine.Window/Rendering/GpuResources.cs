@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CoinToss.Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = CoinToss.Engine.Rendering.Mesh;
@@ -164,9 +165,12 @@ internal sealed unsafe class GpuResources : IDisposable
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
         {
-            var chain = MipChain.Build(pixels, texture.Width, texture.Height);
-            fixed (byte* data = chain)
+            // Outside the managed heap: a chain is a large array used once, which would stay behind as free space there.
+            var length = MipChain.ChainLength(texture.Width, texture.Height);
+            var data = (byte*)NativeMemory.Alloc((nuint)length);
+            try
             {
+                MipChain.Build(pixels, texture.Width, texture.Height, new Span<byte>(data, length));
                 var image = new Image
                 {
                     Data = data,
@@ -176,6 +180,10 @@ internal sealed unsafe class GpuResources : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                NativeMemory.Free(data);
             }
         }
         else

@@ -21,8 +21,24 @@ internal static class MipChain
         return levels;
     }
 
-    /// <summary>Every level of <paramref name="rgba"/> (width × height × 4 bytes), each a 2 × 2 box average of the one above.</summary>
-    public static byte[] Build(byte[] rgba, int width, int height)
+    /// <summary>Bytes of the whole chain of a width × height picture.</summary>
+    public static int ChainLength(int width, int height)
+    {
+        var total = 0;
+        for (int w = width, h = height, level = LevelCount(width, height); level > 0; level--, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Writes every level of <paramref name="rgba"/> (width × height × 4 bytes) into <paramref name="chain"/>
+    /// (<see cref="ChainLength"/> bytes), each a 2 × 2 box average of the one above. The caller owns the
+    /// destination, so an upload can use memory outside the managed heap and free it at once.
+    /// </summary>
+    public static void Build(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> chain)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -31,14 +47,12 @@ internal static class MipChain
             throw new ArgumentException("Pixel data must hold width × height × 4 bytes.", nameof(rgba));
         }
 
-        var total = 0;
-        for (int w = width, h = height, level = 0; level < LevelCount(width, height); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        if (chain.Length != ChainLength(width, height))
         {
-            total += w * h * 4;
+            throw new ArgumentException("The chain needs " + ChainLength(width, height) + " bytes.", nameof(chain));
         }
 
-        var chain = new byte[total];
-        rgba.CopyTo(chain, 0);
+        rgba.CopyTo(chain);
         var source = 0;
         var sourceWidth = width;
         var sourceHeight = height;
@@ -53,13 +67,11 @@ internal static class MipChain
             sourceWidth = targetWidth;
             sourceHeight = targetHeight;
         }
-
-        return chain;
     }
 
     // With an odd side the last row or column does not reach the level below; a side already 1 wide stays 1 wide
     // (its pixels counted twice in the box).
-    private static void Halve(byte[] chain, int source, int sourceWidth, int sourceHeight, int target, int targetWidth, int targetHeight)
+    private static void Halve(Span<byte> chain, int source, int sourceWidth, int sourceHeight, int target, int targetWidth, int targetHeight)
     {
         for (var y = 0; y < targetHeight; y++)
         {

@@ -15,10 +15,8 @@ public sealed class MipChainTests
     [InlineData(360, 5, new[] { 1800, 360, 90, 45, 22, 11, 5, 2, 1 })]
     public void The_chain_runs_down_to_one_pixel_halving_each_side(int width, int height, int[] pixelsPerLevel)
     {
-        var chain = MipChain.Build(new byte[width * height * 4], width, height);
-
         Assert.Equal(pixelsPerLevel.Length, MipChain.LevelCount(width, height));
-        Assert.Equal(pixelsPerLevel.Sum() * 4, chain.Length);
+        Assert.Equal(pixelsPerLevel.Sum() * 4, MipChain.ChainLength(width, height));
     }
 
     [Fact]
@@ -29,7 +27,8 @@ public sealed class MipChainTests
         byte[][] rows = [[.. black, .. white, .. red, .. red], [.. white, .. black, .. red, .. red]];
         var rgba = rows.SelectMany(r => r).ToArray();
 
-        var chain = MipChain.Build(rgba, 4, 2);
+        var chain = new byte[MipChain.ChainLength(4, 2)];
+        MipChain.Build(rgba, 4, 2, chain);
 
         Assert.Equal(rgba, chain[..32]);
         // Level 1 (2 × 1): the boxes; level 2 (1 × 1): the two of them averaged.
@@ -37,9 +36,11 @@ public sealed class MipChainTests
         Assert.Equal(new byte[] { 164, 64, 64, 178 }, chain[40..44]);
     }
 
-    [Fact]
-    public void Pixels_that_do_not_fill_the_picture_are_refused()
+    [Theory]
+    [InlineData(15, 20)]
+    [InlineData(16, 19)]
+    public void Pixels_or_room_that_do_not_fit_the_picture_are_refused(int pixelBytes, int chainBytes)
     {
-        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2));
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[pixelBytes], 2, 2, new byte[chainBytes]));
     }
 }
