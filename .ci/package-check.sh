@@ -166,4 +166,10 @@ BARE_PATH="$bare_path" HOME_DIR="$work/home" GAME="$game/CoinToss" LOG="$work/ga
 verdict=$("$work/shows-game.sh" "$shot") || fail "$verdict in $shot"
 [ -s "$work/home/.local/share/CoinToss/logs/cointoss.log" ] || fail "the game kept no log in the user's data folder"
 echo "   window shows the table and the Coins button; screenshot $shot"
+echo "== the unpacked game's launch against a bare Raylib-cs window (figures only; the benchmark holds the goal)"
+dotnet build bench/CoinToss.Bench -c Release --nologo -v quiet > "$work/bench-build.log" 2>&1 \
+    || fail "the benchmark did not build: $(cat "$work/bench-build.log")"
+LP_NUM_THREADS=2 timeout 300 xvfb-run -a -s "-screen 0 1024x768x24" \
+    dotnet bench/CoinToss.Bench/bin/Release/net10.0/CoinToss.Bench.dll launch --packaged "$game" --launches 1 \
+    || fail "the launch benchmark could not run the unpacked game"
 echo "== package check passed"

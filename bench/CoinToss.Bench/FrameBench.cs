@@ -12,6 +12,8 @@ internal static class FrameBench
     // Well inside the coin's flight (up at 7 m/s from 1 m: about 1.6 s before it is back at that height).
     private const int RelaunchEvery = 60;
 
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+
     public static void Run(BenchScene scene, int framesPerRound, int rounds, TextWriter output)
     {
         using var host = new HeadlessHost(new SilentLog());
@@ -21,8 +23,10 @@ internal static class FrameBench
         var moving = BodyState.Snapshot(host.Scene);
         using var bare = new BareWorld(host.Scene, host.Runtime.Physics);
 
-        // Warm-up: tiered compilation settles and every pool reaches its steady size.
-        for (var i = 0; i < 3; i++)
+        // Warm-up: tiered compilation settles and every pool reaches its steady size. By the clock as well as by
+        // rounds: on a busy machine the background compiler may take seconds to replace the first code.
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < 3 || warming.Elapsed < WarmUp; i++)
         {
             Engine(host, moving, framesPerRound);
             Bare(bare, framesPerRound);

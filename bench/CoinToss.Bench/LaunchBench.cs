@@ -5,7 +5,9 @@ namespace CoinToss.Bench;
 
 /// <summary>
 /// Launch to the first drawn frame: the game (its default scene, embedded backend and all) against a bare
-/// Raylib-cs window of the same size, both started as <c>dotnet</c> of this build, alternately, in one run.
+/// Raylib-cs window of the same size, started alternately in one run. By default both are this build run by
+/// <c>dotnet</c>; with a packaged game, the download unpacked and run bare against the bare window published
+/// self-contained. Then, unless told not to, one more launch of each stays open and its memory at rest is read.
 /// Needs a display: run it under <c>xvfb-run -a</c>.
 /// </summary>
 internal static class LaunchBench
@@ -13,7 +15,9 @@ internal static class LaunchBench
     private const string FirstFrameLine = "First frame drawn";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public static int Run(int launches, TextWriter output)
+    /// <param name="packaged">The archive <c>deploy/package linux-x64</c> wrote, or its unpacked folder; null for this build.</param>
+    /// <param name="rest">How long after its first frame the memory is read; zero skips it.</param>
+    public static int Run(int launches, string? packaged, TimeSpan rest, TextWriter output)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -21,11 +25,15 @@ internal static class LaunchBench
             return 2;
         }
 
-        var game = Built("src/CoinToss.App", "CoinToss.dll");
-        var bare = Built("bench/CoinToss.Bench.BareWindow", "CoinToss.Bench.BareWindow.dll");
         var home = Directory.CreateTempSubdirectory("cointoss-launch-bench-").FullName;
         try
         {
+            var (game, bare) = packaged is null
+                ? (LaunchTarget.Built("game", Built("src/CoinToss.App", "CoinToss.dll")),
+                   LaunchTarget.Built("bare window", Built("bench/CoinToss.Bench.BareWindow", "CoinToss.Bench.BareWindow.dll")))
+                : (LaunchTarget.Packaged("packaged game", PackagedBuild.Game(Path.GetFullPath(packaged), home)),
+                   LaunchTarget.Packaged("bare window (self-contained)", PackagedBuild.BareWindow(Root, home)));
+
             // Warm: the data folder (server keys, database, preferences) exists and the files are in the page cache.
             Launch(game, home);
             Launch(bare, home);
@@ -33,16 +41,25 @@ internal static class LaunchBench
             var bareTimes = new List<double>();
             for (var i = 0; i < launches; i++)
             {
-                gameTimes.Add(Launch(game, home));
-                bareTimes.Add(Launch(bare, home));
+                gameTimes.Add(Launch(game, home).Seconds);
+                bareTimes.Add(Launch(bare, home).Seconds);
             }
 
             var gameMedian = Median(gameTimes);
             var bareMedian = Median(bareTimes);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"launch to first frame (median of {launches}): game {gameMedian:0.000} s, bare window {bareMedian:0.000} s = {gameMedian / bareMedian:0.00}x"));
+                $"launch to first frame (median of {launches}): {game.Name} {gameMedian:0.000} s, {bare.Name} {bareMedian:0.000} s = {gameMedian / bareMedian:0.00}x"));
             output.WriteLine("  game: " + string.Join(", ", gameTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) +
                              "; bare: " + string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))));
+            if (rest > TimeSpan.Zero)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory at rest, {rest.TotalSeconds:0.#} s after the first frame:"));
+                output.WriteLine("  " + game.Name + ":");
+                Launch(game, home, rest).Memory!.WriteTo(output, "    ");
+                output.WriteLine("  " + bare.Name + ":");
+                Launch(bare with { Arguments = [.. bare.Arguments, "--stay"] }, home, rest).Memory!.WriteTo(output, "    ");
+            }
+
             return 0;
         }
         finally
@@ -51,17 +68,15 @@ internal static class LaunchBench
         }
     }
 
-    /// <summary>Seconds from starting the process to its first-frame line; the game is then asked to quit as a logout would.</summary>
-    private static double Launch(string assembly, string home)
+    /// <summary>
+    /// Seconds from starting the process to its first-frame line, and its memory <paramref name="rest"/> later when
+    /// asked; the program is then asked to quit as a logout would.
+    /// </summary>
+    private static (double Seconds, ProcessMemory? Memory) Launch(LaunchTarget target, string home, TimeSpan rest = default)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(assembly);
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        info.Environment.Remove("COINTOSS_BACKEND_URL");
         var drawn = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
-        using var process = new Process { StartInfo = info };
+        using var process = new Process { StartInfo = target.StartInfo(home) };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains(FirstFrameLine, StringComparison.Ordinal) == true)
@@ -77,10 +92,21 @@ internal static class LaunchBench
         {
             if (!drawn.Task.Wait(Limit))
             {
-                throw new TimeoutException(assembly + " drew no frame within " + Limit.TotalSeconds + " s");
+                throw new TimeoutException(target.Name + " drew no frame within " + Limit.TotalSeconds + " s");
             }
 
-            return drawn.Task.Result;
+            ProcessMemory? memory = null;
+            if (rest > TimeSpan.Zero)
+            {
+                if (process.WaitForExit(rest))
+                {
+                    throw new InvalidOperationException(target.Name + " ended before its memory was read (exit " + process.ExitCode + ")");
+                }
+
+                memory = ProcessMemory.Read(process.Id, target.Image);
+            }
+
+            return (drawn.Task.Result, memory);
         }
         finally
         {
@@ -97,12 +123,13 @@ internal static class LaunchBench
         }
     }
 
+    private static string Root => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+
     /// <summary>A project's output of the configuration this bench was built in (both are built with it).</summary>
     private static string Built(string project, string file)
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        var path = Path.Combine(root, project, "bin", configuration, "net10.0", file);
+        var path = Path.Combine(Root, project, "bin", configuration, "net10.0", file);
         if (!File.Exists(path))
         {
             throw new FileNotFoundException("Not built: " + path, path);

@@ -3,12 +3,15 @@ using CoinToss.Bench;
 
 // Usage: dotnet run -c Release --project bench/CoinToss.Bench [-- --frames N --rounds R]
 //        dotnet run -c Release --project bench/CoinToss.Bench -- fairness [--tosses N --seed S]
-//        xvfb-run -a dotnet run -c Release --project bench/CoinToss.Bench -- launch [--launches N]
+//        xvfb-run -a dotnet run -c Release --project bench/CoinToss.Bench -- launch [--launches N] [--rest SECONDS]
+//            [--packaged dist/CoinToss-VERSION-linux-x64.tar.gz or its unpacked folder]
 var frames = 1200;
 var rounds = 9;
 var tosses = 10_000;
 var seed = 1;
 var launches = 3;
+var rest = 5.0;
+string? packaged = null;
 var fairness = args.Length > 0 && args[0] == "fairness";
 var launch = args.Length > 0 && args[0] == "launch";
 for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
@@ -17,6 +20,12 @@ for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
     {
         case "--launches":
             launches = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--rest":
+            rest = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--packaged":
+            packaged = args[i + 1];
             break;
         case "--frames":
             frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -38,7 +47,7 @@ for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
 
 if (launch)
 {
-    return LaunchBench.Run(launches, Console.Out);
+    return LaunchBench.Run(launches, packaged, TimeSpan.FromSeconds(rest), Console.Out);
 }
 
 if (fairness)

@@ -85,7 +85,8 @@ if (options.Scene == GameScene.Name)
 
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
-var preferences = new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine());
+// Asking the platform's secret store can take a while: the window opens meanwhile.
+var opening = Task.Run(() => new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine()));
 var seed = LaunchSeed.Resolve(options.Seed, log);
 
 if (options.AutoToss is { } autoTosses)
@@ -100,7 +101,7 @@ if (options.Headless)
         ? null
         : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
     toolSettings.AdminPassPhrase = backend?.AdminPassPhrase ?? "";
-    using var headless = new HeadlessHost(log, scenes, seed: seed, preferences: preferences);
+    using var headless = new HeadlessHost(log, scenes, seed: seed, preferences: await opening);
     signals.Attach(headless.Runtime);
     headless.Runtime.LoadScene(options.Scene);
     if (options.ExitCode)
@@ -137,6 +138,8 @@ using var window = new WindowHost(new WindowOptions
     MinimumHeight = 480,
     FirstFrameDrawn = () => log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch"),
 });
+// Waited for, not awaited: the loop must stay on the thread that opened the window.
+var preferences = opening.GetAwaiter().GetResult();
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     Log = log,

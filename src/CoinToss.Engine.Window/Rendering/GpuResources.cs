@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using CoinToss.Engine.Diagnostics;
 using Raylib_cs;
 using EngineMesh = CoinToss.Engine.Rendering.Mesh;
 using EngineTexture = CoinToss.Engine.Rendering.Texture;
+using MipChain = CoinToss.Engine.Rendering.MipChain;
 
 namespace CoinToss.Engine.Window.Rendering;
 
@@ -65,20 +67,8 @@ internal sealed unsafe class GpuResources : IDisposable
                 return cached.Gpu;
             }
 
-            var gpu = cached.Gpu;
-            if (gpu.Id != White.Id && gpu.Width == texture.Width && gpu.Height == texture.Height)
-            {
-                Raylib.UpdateTexture<byte>(gpu, texture.Pixels);
-                Raylib.GenTextureMipmaps(ref gpu);
-            }
-            else
-            {
-                Release(gpu);
-                gpu = Load(texture);
-            }
-
-            _textures[texture] = (gpu, texture.Version);
-            return gpu;
+            // New pixels mean new mipmaps too: a fresh upload of the whole chain.
+            Release(cached.Gpu);
         }
 
         var loaded = Load(texture);
@@ -169,35 +159,53 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Uploads the picture with its mipmaps made here, never by the driver (see <see cref="MipChain"/>).</summary>
     private Texture2D Load(EngineTexture texture)
     {
         Texture2D gpu;
         if (texture.Pixels is { } pixels)
         {
-            fixed (byte* data = pixels)
+            // Outside the managed heap: a chain is a large array used once, which would stay behind as free space there.
+            var length = MipChain.ChainLength(texture.Width, texture.Height);
+            var data = (byte*)NativeMemory.Alloc((nuint)length);
+            try
             {
+                MipChain.Build(pixels, texture.Width, texture.Height, new Span<byte>(data, length));
                 var image = new Image
                 {
                     Data = data,
                     Width = texture.Width,
                     Height = texture.Height,
-                    Mipmaps = 1,
+                    Mipmaps = MipChain.LevelCount(texture.Width, texture.Height),
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu = Raylib.LoadTextureFromImage(image);
             }
+            finally
+            {
+                NativeMemory.Free(data);
+            }
         }
         else
         {
-            gpu = Raylib.LoadTexture(texture.FilePath ?? "");
-            if (gpu.Id == 0)
+            var image = Raylib.LoadImage(texture.FilePath ?? "");
+            if (image.Width == 0)
             {
                 _log?.Warning("Cannot load texture " + texture.FilePath + "; it is drawn plain white.");
                 return White;
             }
+
+            Raylib.ImageMipmaps(ref image);
+            gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
         }
 
-        Raylib.GenTextureMipmaps(ref gpu);
+        if (gpu.Id == 0)
+        {
+            _log?.Warning("Cannot upload texture " + texture.Name + "; it is drawn plain white.");
+            return White;
+        }
+
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;

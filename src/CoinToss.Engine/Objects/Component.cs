@@ -25,6 +25,9 @@ public abstract class Component
         internal set => _gameObject = value;
     }
 
+    /// <summary>The object this component is attached to, or null while it is not (yet).</summary>
+    internal GameObject? Attached => _gameObject;
+
     public Transform Transform => GameObject.Transform;
 
     public string Name => GameObject.Name;

@@ -48,6 +48,7 @@ public sealed class GameObject
         }
 
         _activeSelf = active;
+        Scene?.NoteHierarchyChange();
         RefreshActiveInHierarchy();
     }
 
@@ -169,7 +170,11 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    internal void OnParentChanged() => RefreshActiveInHierarchy();
+    internal void OnParentChanged()
+    {
+        Scene?.NoteHierarchyChange();
+        RefreshActiveInHierarchy();
+    }
 
     /// <summary>Recomputes activity down the hierarchy and tells the scene about every change.</summary>
     internal void RefreshActiveInHierarchy()

@@ -8,8 +8,14 @@ namespace CoinToss.Engine;
 /// </summary>
 public sealed class Transform
 {
+    // Every change of any transform takes the next number, whichever runtime (tests run several at once) made it.
+    private static long _lastChange;
+
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private long _changed = Interlocked.Increment(ref _lastChange);
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -17,15 +23,53 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            NoteChange();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            NoteChange();
+        }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            NoteChange();
+        }
+    }
+
+    /// <summary>
+    /// The number of the latest change to this transform or any of its parents (position, rotation, scale,
+    /// parent): while it stays the same, so does the world pose, and whoever copies the pose need not work it out again.
+    /// </summary>
+    internal long ChangeStamp
+    {
+        get
+        {
+            var stamp = _changed;
+            for (var parent = Parent; parent is not null; parent = parent.Parent)
+            {
+                stamp = Math.Max(stamp, parent._changed);
+            }
+
+            return stamp;
+        }
+    }
 
     public int ChildCount => _children.Count;
 
@@ -134,6 +178,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        NoteChange();
         if (keepWorldPose)
         {
             Position = position;
@@ -171,4 +216,6 @@ public sealed class Transform
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);
+
+    private void NoteChange() => _changed = Interlocked.Increment(ref _lastChange);
 }

@@ -33,6 +33,9 @@ internal sealed class PhysicsBody
 
     public Quaternion SyncedRotation { get; set; }
 
+    /// <summary>The transform's <see cref="Transform.ChangeStamp"/> when the pose was last compared or given: 0 before that.</summary>
+    public long SyncedStamp { get; set; }
+
     /// <summary>Linear velocity as the current step began, for the approach speed of a collision.</summary>
     public Vector3 VelocityBeforeStep { get; set; }
 

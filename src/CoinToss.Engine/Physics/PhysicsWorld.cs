@@ -145,7 +145,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var body in _bodies)
         {
+            // Most bodies (the table, its walls) never move: their world pose is worked out only after a change.
             var transform = body.GameObject.Transform;
+            var stamp = transform.ChangeStamp;
+            if (stamp == body.SyncedStamp)
+            {
+                continue;
+            }
+
+            body.SyncedStamp = stamp;
             var position = transform.Position;
             var rotation = transform.Rotation;
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
@@ -174,6 +182,7 @@ public sealed partial class PhysicsWorld : IDisposable
             // mistake every frame for a move by the game.
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
+            body.SyncedStamp = transform.ChangeStamp;
         }
     }
 

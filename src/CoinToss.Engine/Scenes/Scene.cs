@@ -11,13 +11,18 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _components = [];
+
+    // The components whose type has an Update (or LateUpdate) step, in creation order like the full list.
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<Component> _startQueue = [];
     private bool _building;
 
-    // The component an update pass is at, or -1 between passes: components added or removed during a pass
-    // move it, so none is run twice or skipped.
+    // The list an update pass walks and the component it is at (-1 between passes): components added or
+    // removed during a pass move it, so none is run twice or skipped.
+    private List<Component>? _passList;
     private int _passIndex = -1;
 
     internal Scene(GameRuntime runtime, string name, bool building)
@@ -30,6 +35,15 @@ public sealed class Scene
     public GameRuntime Runtime { get; }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Changes whenever an object or component comes or goes, an object is switched on or off or moves to another
+    /// parent, or a UI root changes its sort order: whatever is built from the hierarchy (the UI tree) is rebuilt
+    /// only when this moves.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChange() => HierarchyVersion++;
 
     /// <summary>Every object of the scene, parents before children, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -118,6 +132,7 @@ public sealed class Scene
 
         MarkDestroyed(go);
         _destroyQueue.Add(go);
+        NoteHierarchyChange();
     }
 
     public void Destroy(Component component)
@@ -128,6 +143,7 @@ public sealed class Scene
         }
 
         component.IsDestroyed = true;
+        NoteHierarchyChange();
         _componentDestroyQueue.Add(component);
     }
 
@@ -171,6 +187,7 @@ public sealed class Scene
     {
         go.Scene = this;
         _objects.Add(go);
+        NoteHierarchyChange();
         go.RefreshActiveInHierarchy();
         foreach (var component in go.Components.ToArray())
         {
@@ -192,16 +209,32 @@ public sealed class Scene
         _objects.Add(kept);
         foreach (var component in kept.Components)
         {
-            Enlist(component);
+            Track(component);
         }
     }
 
     internal void OnComponentAdded(Component component)
     {
-        Enlist(component);
+        Track(component);
         if (!_building)
         {
             Awaken(component);
+        }
+    }
+
+    private void Track(Component component)
+    {
+        NoteHierarchyChange();
+        var rank = UpdateRanks.RankOf(component.GetType());
+        Enlist(_components, component, rank);
+        if (PerFrameSteps.HasUpdate(component))
+        {
+            Enlist(_updaters, component, rank);
+        }
+
+        if (PerFrameSteps.HasLateUpdate(component))
+        {
+            Enlist(_lateUpdaters, component, rank);
         }
     }
 
@@ -316,40 +349,57 @@ public sealed class Scene
     internal void RunUpdate()
     {
         // Components created during this pass wait for the next frame: they have not started yet.
-        for (_passIndex = 0; _passIndex < _components.Count; _passIndex++)
+        _passList = _updaters;
+        for (_passIndex = 0; _passIndex < _updaters.Count; _passIndex++)
         {
-            var component = _components[_passIndex];
+            var component = _updaters[_passIndex];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunUpdate();
             }
         }
 
-        _passIndex = -1;
+        (_passList, _passIndex) = (null, -1);
     }
 
     internal void RunLateUpdate()
     {
-        for (_passIndex = 0; _passIndex < _components.Count; _passIndex++)
+        _passList = _lateUpdaters;
+        for (_passIndex = 0; _passIndex < _lateUpdaters.Count; _passIndex++)
         {
-            var component = _components[_passIndex];
+            var component = _lateUpdaters[_passIndex];
             if (component.Started && component.IsActiveAndEnabled)
             {
                 component.RunLateUpdate();
             }
         }
 
-        _passIndex = -1;
+        (_passList, _passIndex) = (null, -1);
     }
 
-    /// <summary>Puts a component in its place in the update order.</summary>
-    private void Enlist(Component component)
+    /// <summary>Puts a component in its place in the update order of <paramref name="list"/>.</summary>
+    private void Enlist(List<Component> list, Component component, int rank)
     {
-        var index = UpdateRanks.InsertionIndex(_components, UpdateRanks.RankOf(component.GetType()));
-        _components.Insert(index, component);
-        if (_passIndex >= 0 && index <= _passIndex)
+        var index = UpdateRanks.InsertionIndex(list, rank);
+        list.Insert(index, component);
+        if (ReferenceEquals(list, _passList) && _passIndex >= 0 && index <= _passIndex)
         {
             _passIndex++;
+        }
+    }
+
+    private void Unlist(List<Component> list, Component component)
+    {
+        var index = list.IndexOf(component);
+        if (index < 0)
+        {
+            return;
+        }
+
+        list.RemoveAt(index);
+        if (ReferenceEquals(list, _passList) && _passIndex >= 0 && index <= _passIndex)
+        {
+            _passIndex--;
         }
     }
 
@@ -407,6 +457,8 @@ public sealed class Scene
         FlushDestroyed();
         _objects.Clear();
         _components.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
         _startQueue.Clear();
         return kept;
     }
@@ -424,11 +476,13 @@ public sealed class Scene
         }
 
         _objects.Remove(go);
+        NoteHierarchyChange();
     }
 
     private void Retire(Component component)
     {
         component.IsDestroyed = true;
+        NoteHierarchyChange();
         Runtime.Routines.StopAll(component);
         Runtime.DelayedCalls.CancelAll(component);
         NotifyDisable(component);
@@ -437,16 +491,9 @@ public sealed class Scene
             component.RunOnDestroy();
         }
 
-        var index = _components.IndexOf(component);
-        if (index >= 0)
-        {
-            _components.RemoveAt(index);
-            if (_passIndex >= 0 && index <= _passIndex)
-            {
-                _passIndex--;
-            }
-        }
-
+        Unlist(_components, component);
+        Unlist(_updaters, component);
+        Unlist(_lateUpdaters, component);
         _startQueue.Remove(component);
     }
 

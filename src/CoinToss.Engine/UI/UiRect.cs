@@ -36,8 +36,21 @@ public sealed class UiRect : Component
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; } = new(100f, 30f);
 
+    private int _sortOrder;
+
     /// <summary>Roots are drawn and hit in ascending order; later (higher) is on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value)
+            {
+                _sortOrder = value;
+                Attached?.Scene?.NoteHierarchyChange();
+            }
+        }
+    }
 
     /// <summary>Sets equal anchors and pivot at one fraction of the parent, e.g. (0.5, 0) for top centre.</summary>
     public UiRect Anchor(Vector2 anchorAndPivot, Vector2 position, Vector2 size)

@@ -11,10 +11,17 @@ internal readonly record struct UiNode(UiRect Rect, Rect ScreenRect, Rect Clip, 
 /// followed by its subtree (a child above its parent, later siblings above earlier ones). Hits are tested
 /// front to back over the same list, so what is drawn on top takes the pointer. Lists are kept between passes.
 /// </summary>
+/// <remarks>
+/// Finding the roots means looking at every object of the scene (hundreds, most of them not UI), so the roots are
+/// looked for again only when the scene's hierarchy has changed (<see cref="Scene.HierarchyVersion"/>). Each pass
+/// then walks just the live UI below them, reading layout, fades and switches as they are at that moment.
+/// </remarks>
 internal sealed class UiTree
 {
     private readonly List<UiRect> _roots = [];
     private readonly List<UiNode> _nodes = [];
+    private Scene? _rootsOf;
+    private int _rootsVersion;
 
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
@@ -23,24 +30,12 @@ internal sealed class UiTree
 
     public void Build(Scene scene, Screen screen)
     {
-        _roots.Clear();
-        _nodes.Clear();
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        if (scene != _rootsOf || scene.HierarchyVersion != _rootsVersion)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy || go.IsDestroyed)
-            {
-                continue;
-            }
-
-            var rect = go.GetComponent<UiRect>();
-            if (rect is not null && rect.ParentRect is null)
-            {
-                InsertRoot(rect);
-            }
+            FindRoots(scene);
         }
 
+        _nodes.Clear();
         Scale = UiCanvas.Scale(screen);
         var root = UiCanvas.RootRect(screen);
         var screenClip = new Rect(0f, 0f, screen.Width, screen.Height);
@@ -61,6 +56,28 @@ internal sealed class UiTree
             }
 
             Visit(rect, root, screenClip, alpha, blocks, interactable);
+        }
+    }
+
+    private void FindRoots(Scene scene)
+    {
+        _rootsOf = scene;
+        _rootsVersion = scene.HierarchyVersion;
+        _roots.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.ActiveInHierarchy || go.IsDestroyed)
+            {
+                continue;
+            }
+
+            var rect = go.GetComponent<UiRect>();
+            if (rect is not null && rect.ParentRect is null)
+            {
+                InsertRoot(rect);
+            }
         }
     }
 

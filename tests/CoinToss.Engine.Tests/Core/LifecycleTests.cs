@@ -179,4 +179,44 @@ public sealed class LifecycleTests
 
         Assert.Equal(["on:Focus False", "on:Pause True", "on:Quit"], journal);
     }
+
+    /// <summary>
+    /// Only components whose type has an Update or LateUpdate step are visited each frame: a step inherited from a
+    /// base class counts, a type with only one of the two gets only that one, and the lists follow a scene change.
+    /// </summary>
+    [Fact]
+    public void Per_frame_steps_reach_inherited_overrides_and_objects_kept_across_a_scene_load()
+    {
+        using var host = Hosts.Create(out _);
+        var journal = new List<string>();
+        host.Runtime.Scenes.Add("next", _ => { });
+        host.Load("s", scene =>
+        {
+            var kept = scene.CreateObject("kept");
+            kept.AddComponent<InheritedUpdate>().Journal = journal;
+            kept.AddComponent<LateOnly>().Journal = journal;
+            Scene.KeepAcrossScenes(kept);
+        });
+        host.RunFrame();
+        host.Runtime.LoadScene("next");
+        host.RunFrame();
+
+        Assert.Equal(["Update@1", "LateUpdate@1", "Update@2", "LateUpdate@2"], journal);
+    }
+
+    private class UpdateBase : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Update() => Journal.Add("Update@" + Clock.FrameCount);
+    }
+
+    private sealed class InheritedUpdate : UpdateBase;
+
+    private sealed class LateOnly : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void LateUpdate() => Journal.Add("LateUpdate@" + Clock.FrameCount);
+    }
 }

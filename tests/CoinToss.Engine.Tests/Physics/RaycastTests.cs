@@ -167,4 +167,46 @@ public sealed class RaycastTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, "expected " + expected + ", got " + actual);
+
+    /// <summary>
+    /// A still body's pose is copied to the physics engine only after its transform chain changed: a move of the
+    /// object, of a parent, or a new parent, made long after the last copy, must each still reach the engine.
+    /// </summary>
+    [Theory]
+    [InlineData("object moved")]
+    [InlineData("parent moved")]
+    [InlineData("new parent")]
+    public void A_still_collider_follows_its_transform_chain_after_frames_without_change(string change)
+    {
+        GameObject holder = null!, box = null!, elsewhere = null!;
+        using var stage = new PhysicsStage(scene =>
+        {
+            // Placed before the box: its last change is older than any of the box's own.
+            elsewhere = scene.CreateObject("elsewhere");
+            elsewhere.Transform.Position = new Vector3(3f, 0f, 0f);
+            holder = scene.CreateObject("holder");
+            box = Box(scene, "box", new Vector3(0f, 0f, -5f), NearLayer);
+            box.Transform.SetParent(holder.Transform);
+        });
+        stage.Steps(30);
+
+        switch (change)
+        {
+            case "object moved":
+                box.Transform.Position += new Vector3(3f, 0f, 0f);
+                break;
+            case "parent moved":
+                holder.Transform.Position = new Vector3(3f, 0f, 0f);
+                break;
+            default:
+                box.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);
+                break;
+        }
+
+        Assert.False(stage.Physics.Raycast(Forward, 1000f, out _));
+        Assert.True(stage.Physics.Raycast(new Ray(new Vector3(3f, 0f, 0f), -Vector3.UnitZ), 1000f, out var hit));
+        Assert.Equal("box", hit.Collider.GameObject.Name);
+        stage.Steps(1);
+        Assert.True(stage.Physics.Raycast(new Ray(new Vector3(3f, 0f, 0f), -Vector3.UnitZ), 1000f, out _));
+    }
 }
