@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinToss.Contract;
 
 namespace CoinToss.Bench.Server;
 
@@ -54,16 +55,16 @@ internal sealed class MixedPlayer
         {
             return roll switch
             {
-                < 10 => ("Connect", await ReconnectAsync().ConfigureAwait(false)),
-                < 30 => ("Save", Expect(await SendAsync("Save", _me, "0", SaveJson()).ConfigureAwait(false), r => r == "ok")),
-                < 60 => ("LevelSave", Expect(await SendAsync("LevelSave", _me, null, LevelJson()).ConfigureAwait(false), r => r.StartsWith("{\"levelId\"", StringComparison.Ordinal))),
-                < 80 => ("RivalsLoad", Expect(await SendAsync("RivalsLoad", _me, Level().ToString(CultureInfo.InvariantCulture) + ",10", null).ConfigureAwait(false), r => r.StartsWith('{'))),
+                < 10 => (Commands.Connect, await ReconnectAsync().ConfigureAwait(false)),
+                < 30 => (Commands.Save, Expect(await SendAsync(Commands.Save, _me, "0", SaveJson()).ConfigureAwait(false), r => r == "ok")),
+                < 60 => (Commands.LevelSave, Expect(await SendAsync(Commands.LevelSave, _me, null, LevelJson()).ConfigureAwait(false), r => r.StartsWith("{\"levelId\"", StringComparison.Ordinal))),
+                < 80 => (Commands.RivalsLoad, Expect(await SendAsync(Commands.RivalsLoad, _me, Level().ToString(CultureInfo.InvariantCulture) + ",10", null).ConfigureAwait(false), r => r.StartsWith('{'))),
                 _ => await GameStepAsync().ConfigureAwait(false),
             };
         }
         catch (HttpRequestException error)
         {
-            return (roll < 10 ? "Connect" : roll < 30 ? "Save" : roll < 60 ? "LevelSave" : roll < 80 ? "RivalsLoad" : "GamePlay", "transport " + error.HttpRequestError);
+            return (roll < 10 ? Commands.Connect : roll < 30 ? Commands.Save : roll < 60 ? Commands.LevelSave : roll < 80 ? Commands.RivalsLoad : Commands.GamePlay, "transport " + error.HttpRequestError);
         }
     }
 
@@ -86,7 +87,7 @@ internal sealed class MixedPlayer
         {
             case GameStep.Open:
             {
-                var reply = await SendAsync("GameNew", _me, _gsn + ",duel,2", null).ConfigureAwait(false);
+                var reply = await SendAsync(Commands.GameNew, _me, _gsn + ",duel,2", null).ConfigureAwait(false);
                 var error = Expect(reply, r => r.StartsWith('{'));
                 if (error is null)
                 {
@@ -94,12 +95,12 @@ internal sealed class MixedPlayer
                     _game = GameStep.Join;
                 }
 
-                return ("GameNew", error);
+                return (Commands.GameNew, error);
             }
 
             case GameStep.Join:
             {
-                var reply = await SendAsync("GameNew", _rival, _gsn + ",duel,2", null).ConfigureAwait(false);
+                var reply = await SendAsync(Commands.GameNew, _rival, _gsn + ",duel,2", null).ConfigureAwait(false);
                 var error = Expect(reply, r => r.StartsWith('{') && JsonId(r) == _gameId);
                 if (error is null)
                 {
@@ -112,7 +113,7 @@ internal sealed class MixedPlayer
                     _game = GameStep.Open;
                 }
 
-                return ("GameNew", error);
+                return (Commands.GameNew, error);
             }
 
             case GameStep.Move:
@@ -121,7 +122,7 @@ internal sealed class MixedPlayer
                 _board[MoveCells[_moves]] = creatorMoves ? 2 : 1;
                 var mover = creatorMoves ? _me : _rival;
                 var variables = string.Create(CultureInfo.InvariantCulture, $"{_gsn},{_gameId},{_moves + 1}");
-                var reply = await SendAsync("GamePlay", mover, variables, GameJson(_board)).ConfigureAwait(false);
+                var reply = await SendAsync(Commands.GamePlay, mover, variables, GameJson(_board)).ConfigureAwait(false);
                 var error = Expect(reply, r => r.StartsWith('{'));
                 if (error is null)
                 {
@@ -133,14 +134,14 @@ internal sealed class MixedPlayer
                     _game = GameStep.Open;
                 }
 
-                return ("GamePlay", error);
+                return (Commands.GamePlay, error);
             }
 
             default:
             {
-                var reply = await SendAsync("GameEnd", _rival, string.Create(CultureInfo.InvariantCulture, $"{_gsn},{_gameId}"), null).ConfigureAwait(false);
+                var reply = await SendAsync(Commands.GameEnd, _rival, string.Create(CultureInfo.InvariantCulture, $"{_gsn},{_gameId}"), null).ConfigureAwait(false);
                 _game = GameStep.Open;
-                return ("GameEnd", Expect(reply, r => r == _gameId.ToString(CultureInfo.InvariantCulture)));
+                return (Commands.GameEnd, Expect(reply, r => r == _gameId.ToString(CultureInfo.InvariantCulture)));
             }
         }
     }

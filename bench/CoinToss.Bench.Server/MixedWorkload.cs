@@ -36,7 +36,7 @@ internal sealed record MixedResult(string Target, double Seconds, IReadOnlyDicti
 /// </summary>
 internal static class MixedWorkload
 {
-    public static readonly string[] Commands = ["Connect", "Save", "LevelSave", "RivalsLoad", "GameNew", "GamePlay", "GameEnd"];
+    public static readonly string[] Commands = [CoinToss.Contract.Commands.Connect, CoinToss.Contract.Commands.Save, CoinToss.Contract.Commands.LevelSave, CoinToss.Contract.Commands.RivalsLoad, CoinToss.Contract.Commands.GameNew, CoinToss.Contract.Commands.GamePlay, CoinToss.Contract.Commands.GameEnd];
 
     /// <param name="clientOf">The client worker w talks through (several nodes: one client each).</param>
     /// <param name="measuring">Called with true when the measured time begins and with false when it ends.</param>

@@ -8,6 +8,7 @@ using CoinToss.Server.Hosting;
 using CoinToss.Server.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using CoinToss.Contract;
 
 switch (args.Length > 0 ? args[0] : "load")
 {
@@ -142,11 +143,11 @@ if (profileLevelSave)
     for (var w = 0; w < workers; w++)
     {
         var session = await client.ConnectAsync();
-        loadBodies[w] = WireLoadClient.Form(("t", session.SessionToken), ("c", "LevelLoad"), ("v", "3"));
+        loadBodies[w] = WireLoadClient.Form(("t", session.SessionToken), ("c", Commands.LevelLoad), ("v", "3"));
     }
 
     Print(await LoadRunner.RunAsync("LevelLoad (no payload)", workers, warmup, duration, async (w, _) =>
-        (await client.PostAsync("LevelLoad", loadBodies[w])).StartsWith('{')));
+        (await client.PostAsync(Commands.LevelLoad, loadBodies[w])).StartsWith('{')));
     return 0;
 }
 
@@ -173,12 +174,12 @@ var known = new List<byte[]>();
 for (var i = 0; i < workers * 4; i++)
 {
     var session = await client.ConnectAsync();
-    known.Add(WireLoadClient.Form(("i", session.PlayerToken), ("c", "Connect"), ("v", "SampleGame")));
+    known.Add(WireLoadClient.Form(("i", session.PlayerToken), ("c", Commands.Connect), ("v", "SampleGame")));
 }
 
 var connect = await LoadRunner.RunAsync("Connect (known player)", workers, warmup, duration, async (w, i) =>
 {
-    var reply = await client.PostAsync("Connect", known[(int)((w + (i * workers)) % known.Count)]);
+    var reply = await client.PostAsync(Commands.Connect, known[(int)((w + (i * workers)) % known.Count)]);
     return reply.StartsWith("ok|", StringComparison.Ordinal);
 });
 
@@ -224,8 +225,8 @@ async Task<bool> SaveAsync(Saver saver, long i)
 {
     // A fresh score each time, encrypted as the game does it (a public-key operation, cheap next to the server's).
     var json = LevelJson(saver.Level ?? saver.Random.Next(1, 10), saver.Random.Next(saver.MinPoints, 10_000), saver.Random);
-    var body = WireLoadClient.Form(("t", saver.Session.SessionToken), ("c", "LevelSave"), ("d", client.Encrypt(json, saver.Session.ServerKey)));
-    var reply = await client.PostAsync("LevelSave", body);
+    var body = WireLoadClient.Form(("t", saver.Session.SessionToken), ("c", Commands.LevelSave), ("d", client.Encrypt(json, saver.Session.ServerKey)));
+    var reply = await client.PostAsync(Commands.LevelSave, body);
     return reply.StartsWith("{\"levelId\"", StringComparison.Ordinal);
 }
 

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using CoinToss.Contract;
 
 namespace CoinToss.Bench.Server;
 
@@ -26,7 +27,7 @@ internal sealed class WireLoadClient(HttpClient http, Uri baseUrl, IReadOnlyList
 
     public async Task<Session> ConnectAsync(string playerToken = "0")
     {
-        var reply = await PostAsync("Connect", Form(("i", playerToken), ("c", "Connect"), ("v", "SampleGame")));
+        var reply = await PostAsync(Commands.Connect, Form(("i", playerToken), ("c", Commands.Connect), ("v", "SampleGame")));
         var fields = reply.Split('|');
         if (fields.Length != 4)
         {

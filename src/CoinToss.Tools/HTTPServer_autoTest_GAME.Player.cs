@@ -3,6 +3,7 @@ using System.Globalization;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.Routines;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -15,9 +16,9 @@ public partial class HTTPServer_autoTest_GAME
         var (label, message) = player.state switch
         {
             Player_testData.State.CONNECT when player.connectionLost => ("Reconnect", "Reconnecting to server"),
-            Player_testData.State.CONNECT => ("Connect", "Connecting to server"),
-            Player_testData.State.GAME_NEW => ("GameNew", "Creating game"),
-            Player_testData.State.GAMES_LOAD => ("GamesLoad", "Loading games..."),
+            Player_testData.State.CONNECT => (Commands.Connect, "Connecting to server"),
+            Player_testData.State.GAME_NEW => (Commands.GameNew, "Creating game"),
+            Player_testData.State.GAMES_LOAD => (Commands.GamesLoad, "Loading games..."),
             Player_testData.State.GAME_LOAD => ("GameLoad id:" + id, "Loading game"),
             Player_testData.State.GAME_PLAY => ("GamePlay id:" + id, "Playing game"),
             _ => ("GameEnd id:" + id, "Ending game"),

@@ -1,6 +1,7 @@
 using CoinToss.App.Launch;
 using CoinToss.Engine.Web;
 using CoinToss.Server.Hosting;
+using CoinToss.Contract;
 
 namespace CoinToss.App.Tests;
 
@@ -11,7 +12,7 @@ public sealed class DeferredBackendTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static KeyValuePair<string, string>[] Connect => [new("i", "0"), new("c", "Connect"), new("v", "SampleGame")];
+    private static KeyValuePair<string, string>[] Connect => [new("i", "0"), new("c", Commands.Connect), new("v", "SampleGame")];
 
     private static void WaitFor(FormRequest request)
     {
@@ -29,7 +30,7 @@ public sealed class DeferredBackendTests : IDisposable
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var web = new HttpFormPost(new StandInAddressHandler(DeferredBackend.StandInBaseUrl, token => address.Task.WaitAsync(token)));
 
-        var request = web.PostForm(DeferredBackend.StandInBaseUrl + "Connect", Connect);
+        var request = web.PostForm(DeferredBackend.StandInBaseUrl + Commands.Connect, Connect);
         await using var backend = await EmbeddedBackend.StartAsync(_folder);
         Assert.False(request.IsComplete, "the request went out before the server was known: " + request.Error);
         address.SetResult(backend.BaseUrl);
@@ -45,7 +46,7 @@ public sealed class DeferredBackendTests : IDisposable
         var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var web = new HttpFormPost(new StandInAddressHandler(DeferredBackend.StandInBaseUrl, token => address.Task.WaitAsync(token)));
 
-        var request = web.PostForm(DeferredBackend.StandInBaseUrl + "Connect", Connect);
+        var request = web.PostForm(DeferredBackend.StandInBaseUrl + Commands.Connect, Connect);
         address.SetException(new IOException("the data folder is locked"));
         WaitFor(request);
 

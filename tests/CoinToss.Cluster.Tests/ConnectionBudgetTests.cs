@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using CoinToss.Cluster.Tests.Support;
 using Xunit.Abstractions;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests;
 
@@ -57,7 +58,7 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
         {
             Assert.False(node.HasExited, $"trial {trial}: the node died under the flood:\n{node.Tail}");
             // The player already connected keeps being served.
-            var during = await player.CommandAsync("LevelLoad", "1");
+            var during = await player.CommandAsync(Commands.LevelLoad, "1");
             Assert.True(during.StartsWith('{'), $"trial {trial}: {during}\n{node.Tail}");
             var metrics = await MetricsAsync(node);
             output.WriteLine($"trial {trial}: {Sample(metrics, "cointoss_connections_open")} held, refused " +
@@ -200,7 +201,7 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
         Assert.False(node.HasExited, "the node died:\n" + node.Tail);
         Assert.True(open <= socketsBefore, $"{open - socketsBefore} stalled connections still open after 60 s");
         Assert.True(perConnection < 400 * 1024, $"{perConnection / 1024} KiB per stalled connection");
-        Assert.StartsWith("{", await player.CommandAsync("LevelsLoad", ""), StringComparison.Ordinal);
+        Assert.StartsWith("{", await player.CommandAsync(Commands.LevelsLoad, ""), StringComparison.Ordinal);
     }
 
     /// <summary>The node's open sockets (its database files come and go with its readers, so they are left out).</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using CoinToss.Cluster.Tests.Support;
 using Xunit.Abstractions;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests;
 
@@ -85,7 +86,7 @@ public sealed class CrashDurabilityTests(ITestOutputHelper output)
         using var again = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var returning = new WireClient(again, restarted.BaseUrl, data.ServerKeys()) { PlayerToken = players[0].PlayerToken };
         Assert.StartsWith("ok|", await returning.ConnectAsync(), StringComparison.Ordinal);
-        var levels = JsonNode.Parse(await returning.CommandAsync("LevelsLoad", ""))!["level_data"]!.AsArray();
+        var levels = JsonNode.Parse(await returning.CommandAsync(Commands.LevelsLoad, ""))!["level_data"]!.AsArray();
         var firstId = long.Parse(players[0].Id, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(levels.Count >= load.Scores.Count(s => s.Key.Player == firstId), "the first player's scores are not all served");
         output.WriteLine($"crash on {provider}: {acknowledged} writes acknowledged ({load.Scores.Count} scores, {load.Moves.Count} games) before kill -9; all found after restart");

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using CoinToss.Cluster.Tests.Support;
 using Xunit.Abstractions;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests;
 
@@ -57,7 +58,7 @@ public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDispos
                 {
                     // The player already connected keeps being served while the flood builds up.
                     Assert.False(node.HasExited, "the node died under the flood:\n" + node.Tail);
-                    var during = await client.CommandAsync("LevelLoad", "1");
+                    var during = await client.CommandAsync(Commands.LevelLoad, "1");
                     Assert.True(during.StartsWith('{'), $"after {i + 1} idle connections: {during}\n{node.Tail}");
                 }
             }
@@ -65,7 +66,7 @@ public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDispos
             await Task.Delay(500);
             closedAtOnce += flood.Count(IsClosedByPeer);
             Assert.False(node.HasExited, "the node died under the flood:\n" + node.Tail);
-            Assert.StartsWith("{", await client.CommandAsync("LevelLoad", "1"), StringComparison.Ordinal);
+            Assert.StartsWith("{", await client.CommandAsync(Commands.LevelLoad, "1"), StringComparison.Ordinal);
             Assert.True(closedAtOnce >= FloodConnections / 2, $"only {closedAtOnce} of {FloodConnections} connections beyond the limit were closed");
         }
         finally

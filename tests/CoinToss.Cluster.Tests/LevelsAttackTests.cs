@@ -1,6 +1,7 @@
 using System.Text;
 using CoinToss.Cluster.Tests.Support;
 using Xunit.Abstractions;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests;
 
@@ -44,7 +45,7 @@ public sealed class LevelsAttackTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(MaxLevels, saves.Count(r => r.Contains("\"levelId\"", StringComparison.Ordinal)));
         Assert.Equal(50, saves.Count(r => r == "ERROR 409 TooManyLevels"));
 
-        var loads = await ParallelAsync(64, _ => attacker.CommandAsync("LevelsLoad", ""));
+        var loads = await ParallelAsync(64, _ => attacker.CommandAsync(Commands.LevelsLoad, ""));
         Assert.All(loads, r => Assert.StartsWith("{\"level_data\":", r, StringComparison.Ordinal));
         var largestReply = loads.Max(r => Encoding.UTF8.GetByteCount(r));
         Assert.InRange(largestReply, MaxLevels * largest.Length, MaxReplyBytes);
@@ -82,7 +83,7 @@ public sealed class LevelsAttackTests(ITestOutputHelper output) : IDisposable
 
         var honest = new WireClient(http, node.BaseUrl, keys);
         Assert.StartsWith("ok|", await honest.ConnectAsync(), StringComparison.Ordinal);
-        var reply = await honest.CommandAsync("RivalsLoad", "7,1100");
+        var reply = await honest.CommandAsync(Commands.RivalsLoad, "7,1100");
         var rivals = System.Text.Json.Nodes.JsonNode.Parse(reply)!["level_data"]!.AsArray();
         var bytes = Encoding.UTF8.GetByteCount(reply);
         output.WriteLine($"RivalsLoad of 1,100 over 110 guests: {rivals.Count} rivals, {bytes} bytes");

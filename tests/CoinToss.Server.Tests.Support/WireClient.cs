@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Support;
 
@@ -27,7 +28,7 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
 
     public async Task<string> ConnectAsync(string gameServerName = "SampleGame")
     {
-        var reply = await PostAsync("Connect", [new("i", PlayerToken), new("c", "Connect"), new("v", gameServerName)]);
+        var reply = await PostAsync(Commands.Connect, [new("i", PlayerToken), new("c", Commands.Connect), new("v", gameServerName)]);
         var fields = reply.Split('|');
         if (!reply.Contains("ERROR", StringComparison.Ordinal) && fields.Length == 4)
         {
@@ -98,7 +99,7 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
     // ---- the commands, as the game's client sends them ----
 
     public Task<string> LevelSaveAsync(int levelId, int points, string stateText = "Random", int intvar = 700, float floatvar = 2.5f) =>
-        CommandAsync("LevelSave", null, LevelJson(levelId, points, stateText, intvar, floatvar));
+        CommandAsync(Commands.LevelSave, null, LevelJson(levelId, points, stateText, intvar, floatvar));
 
     public static string LevelJson(int levelId, int points, string stateText = "Random", int intvar = 700, float floatvar = 2.5f) =>
         new JsonObject
@@ -121,7 +122,7 @@ public sealed class WireClient(HttpClient http, Uri baseUrl, IReadOnlyList<strin
         }.ToJsonString();
 
     public Task<string> GamePlayAsync(string gsn, long gameId, int status, int[] board) =>
-        CommandAsync("GamePlay", $"{gsn},{gameId},{status}", GameStateJson(board));
+        CommandAsync(Commands.GamePlay, $"{gsn},{gameId},{status}", GameStateJson(board));
 
     public static JsonNode Json(string reply)
     {

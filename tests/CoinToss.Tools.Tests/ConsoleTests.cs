@@ -2,6 +2,7 @@ using CoinToss.Engine;
 using CoinToss.Engine.UI;
 using CoinToss.Game.Tests.Backend;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Tools;
 
@@ -48,7 +49,7 @@ public sealed class ConsoleTests
 
         public void Connect()
         {
-            Web.Reply("Connect", ClientHost.ConnectReply());
+            Web.Reply(Commands.Connect, ClientHost.ConnectReply());
             Test.connect_btn!.Click();
             Stage.RunUntil("the console connected", () => !Test._httpServer!.isBussy);
             Web.Sent.Clear();
@@ -80,7 +81,7 @@ public sealed class ConsoleTests
     public void Without_a_panel_asked_for_a_connection_shows_the_player_panel_and_a_failed_one_changes_nothing()
     {
         using var console = new Console();
-        console.Web.Reply("Connect", "ERROR 403 UnknownPlayer");
+        console.Web.Reply(Commands.Connect, "ERROR 403 UnknownPlayer");
         console.Test.connect_btn!.Click();
         console.Stage.RunUntil("the refused Connect reply", () => !console.Test._httpServer!.isBussy);
         Assert.Equal(HTTPServer_test.State.START, console.Test.state);
@@ -98,7 +99,7 @@ public sealed class ConsoleTests
         console.Test.level_btn!.Click();
         console.Test.id_save_level_input!.Text = "3";
         console.Test.points_save_level_input!.Text = "700";
-        console.Web.Reply("LevelSave", HTTPServer.LostConnectionReply);
+        console.Web.Reply(Commands.LevelSave, HTTPServer.LostConnectionReply);
 
         console.Test.saveLevel_btn!.Click();
         console.Stage.RunUntil("the lost connection", () => !console.Test._httpServer!.isBussy);
@@ -151,7 +152,7 @@ public sealed class ConsoleTests
         test.id_playgame_input!.Text = "5";
         test.status_playgame_input!.Text = "2";
         test.tablero_playgame_input!.Text = "1, 2,0,0,1 ,2,0,0,1";
-        console.Web.Hold("GamePlay");
+        console.Web.Hold(Commands.GamePlay);
 
         test.playGame_btn!.Click();
         console.Stage.Frame();

@@ -1,6 +1,7 @@
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Game.Tests.Backend;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Tools;
 
@@ -8,18 +9,18 @@ namespace CoinToss.Game.Tests.Tools;
 public sealed class MassTestReconnectTests
 {
     [Theory]
-    [InlineData(true, new[] { "Save", "Connect", "Save" })]
-    [InlineData(false, new[] { "Save", "Connect" })]
+    [InlineData(true, new[] { Commands.Save, Commands.Connect, Commands.Save })]
+    [InlineData(false, new[] { Commands.Save, Commands.Connect })]
     public void A_lost_session_reconnects_once_and_repeats_the_command(bool reconnects, string[] sent)
     {
         using var host = new ClientHost();
         host.Connect();
         var suite = host.Runtime.ActiveScene.CreateObject("suite").AddComponent<HTTPServer_autoTest>();
-        host.Web.Reply("Save", HTTPServer.LostConnectionReply)
-            .Reply("Connect", reconnects ? ClientHost.ConnectReply() : HTTPServer.UnknownPlayerReply);
+        host.Web.Reply(Commands.Save, HTTPServer.LostConnectionReply)
+            .Reply(Commands.Connect, reconnects ? ClientHost.ConnectReply() : HTTPServer.UnknownPlayerReply);
         if (reconnects)
         {
-            host.Web.Reply("Save", "ok");
+            host.Web.Reply(Commands.Save, "ok");
         }
 
         var result = new HTTPServer_result();

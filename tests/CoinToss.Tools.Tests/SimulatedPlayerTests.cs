@@ -4,6 +4,7 @@ using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using CoinToss.Game.Tests.Backend;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Tools;
 
@@ -44,7 +45,7 @@ public sealed class SimulatedPlayerTests
             var client = Simulation.Instantiate_HTTPServer_Default();
             var ui = Stage.Scene.Instantiate(Simulation.playerUI_prefab!.GameObject).GetComponent<PlayerUI>()!;
             Player = new Player_testData(1, client, ui);
-            Web.Reply("Connect", ClientHost.ConnectReply(name: Me));
+            Web.Reply(Commands.Connect, ClientHost.ConnectReply(name: Me));
             Step();
             Assert.Equal(Player_testData.State.GAMES_LOAD, Player.state);
             Web.Sent.Clear();
@@ -91,7 +92,7 @@ public sealed class SimulatedPlayerTests
     public void After_a_games_load_the_player_picks_its_next_action(string reply, Player_testData.State next, string line)
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", reply);
+        sim.Web.Reply(Commands.GamesLoad, reply);
 
         sim.Step();
 
@@ -103,7 +104,7 @@ public sealed class SimulatedPlayerTests
     public void Five_games_waiting_for_opponents_leave_the_player_only_waiting()
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", Games(Enumerable.Range(1, 5).Select(id => Game(id, false, false)).ToArray()));
+        sim.Web.Reply(Commands.GamesLoad, Games(Enumerable.Range(1, 5).Select(id => Game(id, false, false)).ToArray()));
 
         sim.Step();
 
@@ -118,9 +119,9 @@ public sealed class SimulatedPlayerTests
     public void A_loaded_game_with_one_player_is_not_played_and_nothing_is_sent()
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", Games(Game(4, true, false, names: Me)));
+        sim.Web.Reply(Commands.GamesLoad, Games(Game(4, true, false, names: Me)));
         sim.Step();
-        sim.Web.Reply("GameLoad", Game(4, true, false, names: Me));
+        sim.Web.Reply(Commands.GameLoad, Game(4, true, false, names: Me));
         sim.Step();
         Assert.Equal(Player_testData.State.GAME_PLAY, sim.Player.state);
         sim.Web.Sent.Clear();
@@ -137,11 +138,11 @@ public sealed class SimulatedPlayerTests
     public void A_move_marks_this_players_number_on_a_free_cell_and_a_win_that_did_not_end_the_game_is_an_error()
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", Games(Game(4, true, false)));
+        sim.Web.Reply(Commands.GamesLoad, Games(Game(4, true, false)));
         sim.Step();
-        sim.Web.Reply("GameLoad", Game(4, true, false));
+        sim.Web.Reply(Commands.GameLoad, Game(4, true, false));
         sim.Step();
-        sim.Web.Reply("GamePlay", Game(4, false, false, winner: true).Replace("\"status\":3", "\"status\":4", StringComparison.Ordinal));
+        sim.Web.Reply(Commands.GamePlay, Game(4, false, false, winner: true).Replace("\"status\":3", "\"status\":4", StringComparison.Ordinal));
 
         sim.Step();
 
@@ -159,9 +160,9 @@ public sealed class SimulatedPlayerTests
     public void An_acknowledgement_must_name_the_ended_game(string reply)
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", Games(Game(7, true, true)));
+        sim.Web.Reply(Commands.GamesLoad, Games(Game(7, true, true)));
         sim.Step();
-        sim.Web.Reply("GameEnd", reply);
+        sim.Web.Reply(Commands.GameEnd, reply);
 
         sim.Step();
 
@@ -174,9 +175,9 @@ public sealed class SimulatedPlayerTests
     public void A_confirmed_acknowledgement_counts_the_game_as_finished()
     {
         using var sim = new Sim();
-        sim.Web.Reply("GamesLoad", Games(Game(7, true, true)));
+        sim.Web.Reply(Commands.GamesLoad, Games(Game(7, true, true)));
         sim.Step();
-        sim.Web.Reply("GameEnd", "7");
+        sim.Web.Reply(Commands.GameEnd, "7");
 
         sim.Step();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinToss.Contract;
 
 namespace CoinToss.Bench.Server.External;
 
@@ -28,7 +29,7 @@ internal static class BodySets
         await ForEachAsync(players, async i =>
         {
             var session = await client.ConnectAsync().ConfigureAwait(false);
-            bodies[i] = Body(("i", session.PlayerToken), ("c", "Connect"), ("v", "SampleGame"));
+            bodies[i] = Body(("i", session.PlayerToken), ("c", Commands.Connect), ("v", "SampleGame"));
         }).ConfigureAwait(false);
         var file = Path.Combine(folder, "connect.txt");
         File.WriteAllLines(file, bodies);
@@ -49,7 +50,7 @@ internal static class BodySets
             var session = await client.ConnectAsync().ConfigureAwait(false);
             var json = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"id\":{level},\"playerName\":null,\"points\":{random.Next(0, 10_000)},\"date\":\"0001-01-01T00:00:00\",\"state\":{{\"stringvar\":\"Random\",\"intvar\":{random.Next(500, 10_000)},\"floatvar\":{random.NextSingle() * 10}}}}}");
-            bodies[i] = Body(("t", session.SessionToken), ("c", "LevelSave"), ("d", client.Encrypt(json, session.ServerKey)));
+            bodies[i] = Body(("t", session.SessionToken), ("c", Commands.LevelSave), ("d", client.Encrypt(json, session.ServerKey)));
         }).ConfigureAwait(false);
         var file = Path.Combine(folder, "levelsave.txt");
         File.WriteAllLines(file, bodies);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CoinToss.Server.Crypto;
 using Npgsql;
+using CoinToss.Contract;
 
 namespace CoinToss.Bench.Server.External;
 
@@ -138,14 +139,14 @@ internal static class LoadCommand
         var figures = new List<Figure>
         {
             await MeasureAsync(server, wrk, Figure.Unknown, new Uri(server.BaseUrl, "Nothing"), unknownBodies, BodySets.UnknownExpect, warmup, duration).ConfigureAwait(false),
-            await MeasureAsync(server, wrk, Figure.Connect, new Uri(server.BaseUrl, "Connect"), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
+            await MeasureAsync(server, wrk, Figure.Connect, new Uri(server.BaseUrl, Commands.Connect), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
         };
-        var save = await MeasureAsync(server, wrk, Figure.LevelSave, new Uri(server.BaseUrl, "LevelSave"), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
+        var save = await MeasureAsync(server, wrk, Figure.LevelSave, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
         figures.Add(save);
         // Half the peak rate: each connection waits between requests so that all of them together
         // offer about half of what the server answered flat out.
         var pauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
-        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, "LevelSave"), saveBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
         return figures;
     }
 
@@ -176,7 +177,7 @@ internal static class LoadCommand
     {
         public const string Unknown = "unknown command";
         public const string Connect = "Connect (known player)";
-        public const string LevelSave = "LevelSave";
+        public const string LevelSave = Commands.LevelSave;
         public const string LevelSaveHalf = "LevelSave at half rate";
     }
 }

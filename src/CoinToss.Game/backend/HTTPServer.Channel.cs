@@ -1,5 +1,6 @@
 using System.Collections;
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -10,7 +11,7 @@ public partial class HTTPServer
     /// <summary>The reply that starts an automatic reconnection (when that is switched on).</summary>
     public const string ReconnectReply = "ERROR LostConnection";
 
-    private const string ConnectCommand = "Connect";
+    private const string ConnectCommand = Commands.Connect;
 
     private bool _isBussy;
 
@@ -178,7 +179,7 @@ public partial class HTTPServer
 
     /// <summary>Commands whose payload is the encrypted admin pass phrase: a trace of it would be a key to them.</summary>
     private static bool CarriesAdminPass(string command) =>
-        string.Equals(command, "LevelStatistics", StringComparison.Ordinal) || string.Equals(command, "GameNewTest", StringComparison.Ordinal);
+        string.Equals(command, Commands.LevelStatistics, StringComparison.Ordinal) || string.Equals(command, Commands.GameNewTest, StringComparison.Ordinal);
 
     /// <summary>A Connect reply with its player and session tokens (fields 2 and 3) replaced by "***".</summary>
     internal static string MaskConnectReply(string? data)

@@ -1,4 +1,5 @@
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -18,7 +19,7 @@ public partial class HTTPServer
         }
 
         var variables = _GAME_SERVER_NAME + "," + gameName + "," + Number(maxPlayers);
-        return Send("GameNew", null, variables, OnGameNew_event, result ?? new HTTPServer_result());
+        return Send(Commands.GameNew, null, variables, OnGameNew_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>Sends a move: <paramref name="status"/> is the loaded status plus one.</summary>
@@ -37,7 +38,7 @@ public partial class HTTPServer
 
         result ??= new HTTPServer_result();
         var plain = game_state.ToBase64();
-        if (!TryEncryptPayload("GamePlay", plain, result, out var payload))
+        if (!TryEncryptPayload(Commands.GamePlay, plain, result, out var payload))
         {
             return false;
         }
@@ -48,7 +49,7 @@ public partial class HTTPServer
         }
 
         var variables = _GAME_SERVER_NAME + "," + Number(gameId) + "," + Number(status);
-        return Send("GamePlay", payload, variables, OnGamePlay_event, result, plain);
+        return Send(Commands.GamePlay, payload, variables, OnGamePlay_event, result, plain);
     }
 
     public bool GamesLoad(bool loadState, HTTPServer_result? result)
@@ -64,7 +65,7 @@ public partial class HTTPServer
         }
 
         var variables = _GAME_SERVER_NAME + "," + (loadState ? "1" : "0");
-        return Send("GamesLoad", null, variables, OnGamesLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.GamesLoad, null, variables, OnGamesLoad_event, result ?? new HTTPServer_result());
     }
 
     public bool GameLoad(int gameId, HTTPServer_result? result)
@@ -79,7 +80,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("GameLoad", null, _GAME_SERVER_NAME + "," + Number(gameId), OnGameLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.GameLoad, null, _GAME_SERVER_NAME + "," + Number(gameId), OnGameLoad_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>Acknowledges a finished game.</summary>
@@ -95,7 +96,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("GameEnd", null, _GAME_SERVER_NAME + "," + Number(gameId), OnGameEnd_event, result ?? new HTTPServer_result());
+        return Send(Commands.GameEnd, null, _GAME_SERVER_NAME + "," + Number(gameId), OnGameEnd_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>Inserts a game directly, for administrators; note gameName is sent before turno.</summary>
@@ -112,13 +113,13 @@ public partial class HTTPServer
         }
 
         result ??= new HTTPServer_result();
-        if (!TryEncryptPayload("GameNewTest", Base64Of(adminPass ?? string.Empty), result, out var payload))
+        if (!TryEncryptPayload(Commands.GameNewTest, Base64Of(adminPass ?? string.Empty), result, out var payload))
         {
             return false;
         }
 
         var variables = string.Join(',', ended ? "True" : "False", winner, players, playersNames, gameName, turno, _GAME_SERVER_NAME);
-        return Send("GameNewTest", payload, variables, OnGameNewTest_event, result);
+        return Send(Commands.GameNewTest, payload, variables, OnGameNewTest_event, result);
     }
 
     /// <summary>2 for the first-listed player, 1 for the second, 0 for anyone else (the board marks use these numbers).</summary>

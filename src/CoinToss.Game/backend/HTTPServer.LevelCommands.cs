@@ -1,6 +1,7 @@
 using System.Globalization;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Serialization;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -29,12 +30,12 @@ public partial class HTTPServer
 
         result ??= new HTTPServer_result();
         var plain = level_data.ToBase64();
-        if (!TryEncryptPayload("LevelSave", plain, result, out var payload))
+        if (!TryEncryptPayload(Commands.LevelSave, plain, result, out var payload))
         {
             return false;
         }
 
-        return Send("LevelSave", payload, null, OnLevelSave_event, result, plain);
+        return Send(Commands.LevelSave, payload, null, OnLevelSave_event, result, plain);
     }
 
     public bool LevelLoad(int levelId, string? vars, HTTPServer_result? result)
@@ -51,7 +52,7 @@ public partial class HTTPServer
         }
 
         var variables = extra.Length == 0 ? Number(levelId) : Number(levelId) + "," + extra;
-        return Send("LevelLoad", null, variables, OnLevelLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.LevelLoad, null, variables, OnLevelLoad_event, result ?? new HTTPServer_result());
     }
 
     public bool LevelsLoad(string? vars, HTTPServer_result? result)
@@ -67,7 +68,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("LevelsLoad", null, variables, OnLevelsLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.LevelsLoad, null, variables, OnLevelsLoad_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>The players around this one on a level; <paramref name="range"/> defaults to "10" and keeps its blanks.</summary>
@@ -91,7 +92,7 @@ public partial class HTTPServer
             Log.Info("@@@HTTPServer.LevelsLoad vars:" + variables);
         }
 
-        return Send("RivalsLoad", null, variables, OnRivalsLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.RivalsLoad, null, variables, OnRivalsLoad_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>Every player's stored points on a level, for administrators; the pass phrase travels encrypted and is not kept.</summary>
@@ -109,12 +110,12 @@ public partial class HTTPServer
 
         result ??= new HTTPServer_result();
         // The plain pass is not handed to the channel: a replay after reconnecting must not keep it around.
-        if (!TryEncryptPayload("LevelStatistics", Base64Of(adminPass ?? string.Empty), result, out var payload))
+        if (!TryEncryptPayload(Commands.LevelStatistics, Base64Of(adminPass ?? string.Empty), result, out var payload))
         {
             return false;
         }
 
-        return Send("LevelStatistics", payload, Number(levelId), OnLevelStatistics_event, result);
+        return Send(Commands.LevelStatistics, payload, Number(levelId), OnLevelStatistics_event, result);
     }
 
     private void OnLevelSave_event(HTTPServer_result result)

@@ -1,4 +1,5 @@
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -25,7 +26,7 @@ public partial class HTTPServer
             return false;
         }
 
-        return Send("Save", payload, resetAll ? "1" : "0", OnPlayerSave_event, result, plain);
+        return Send(Commands.Save, payload, resetAll ? "1" : "0", OnPlayerSave_event, result, plain);
     }
 
     public bool PlayerLoad(string? vars, HTTPServer_result? result)
@@ -41,7 +42,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("Load", null, variables, OnPlayerLoad_event, result ?? new HTTPServer_result());
+        return Send(Commands.Load, null, variables, OnPlayerLoad_event, result ?? new HTTPServer_result());
     }
 
     private void OnPlayerSave_event(HTTPServer_result result)

@@ -3,6 +3,7 @@ using CoinToss.Server.Crypto;
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Wire;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -11,8 +12,8 @@ internal static class AdminApi
 {
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("LevelStatistics", needsSession: true, LevelStatisticsAsync);
-        app.MapCommand("GameNewTest", needsSession: true, GameNewTestAsync);
+        app.MapCommand(Commands.LevelStatistics, LevelStatisticsAsync);
+        app.MapCommand(Commands.GameNewTest, GameNewTestAsync);
         return app;
     }
 
@@ -20,7 +21,7 @@ internal static class AdminApi
     internal static async ValueTask<string> LevelStatisticsAsync(CommandContext context)
     {
         var levelId = Variables.Int(context.Form.RequireVariables());
-        await RequireAdminAsync(context, "LevelStatistics").ConfigureAwait(false);
+        await RequireAdminAsync(context, Commands.LevelStatistics).ConfigureAwait(false);
         var points = await context.Store.LoadLevelPointsAsync(levelId).ConfigureAwait(false);
         return WireJson.Write(new LevelStatisticsRecord { Points = points }, WireJson.Types.LevelStatisticsRecord);
     }
@@ -56,7 +57,7 @@ internal static class AdminApi
         var game = new TestGame(
             Variables.Name(fields[6], required: true), Variables.Name(fields[4], required: false), playerIds, names, turn, ended, winner);
         context.Services.Storage.Admit(context, StorageBudget.RowBytes);
-        await RequireAdminAsync(context, "GameNewTest").ConfigureAwait(false);
+        await RequireAdminAsync(context, Commands.GameNewTest).ConfigureAwait(false);
         var id = await context.Store.InsertTestGameAsync(game, context.NowMs).ConfigureAwait(false);
         return id.ToString(CultureInfo.InvariantCulture);
     }

@@ -1,6 +1,7 @@
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Storage;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -9,7 +10,7 @@ internal static class ConnectionApi
 {
     public static IEndpointRouteBuilder MapConnectionApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("Connect", needsSession: false, ConnectAsync);
+        app.MapCommand(Commands.Connect, ConnectAsync);
         return app;
     }
 

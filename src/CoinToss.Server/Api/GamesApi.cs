@@ -1,5 +1,6 @@
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Wire;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -8,11 +9,11 @@ internal static class GamesApi
 {
     public static IEndpointRouteBuilder MapGamesApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("GameNew", needsSession: true, GameNewAsync);
-        app.MapCommand("GamePlay", needsSession: true, GamePlayAsync);
-        app.MapCommand("GamesLoad", needsSession: true, GamesLoadAsync);
-        app.MapCommand("GameLoad", needsSession: true, GameLoadAsync);
-        app.MapCommand("GameEnd", needsSession: true, GameEndAsync);
+        app.MapCommand(Commands.GameNew, GameNewAsync);
+        app.MapCommand(Commands.GamePlay, GamePlayAsync);
+        app.MapCommand(Commands.GamesLoad, GamesLoadAsync);
+        app.MapCommand(Commands.GameLoad, GameLoadAsync);
+        app.MapCommand(Commands.GameEnd, GameEndAsync);
         return app;
     }
 

@@ -1,5 +1,6 @@
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Wire;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -10,10 +11,10 @@ internal static class LevelsApi
 
     public static IEndpointRouteBuilder MapLevelsApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("LevelSave", needsSession: true, LevelSaveAsync);
-        app.MapCommand("LevelLoad", needsSession: true, LevelLoadAsync);
-        app.MapCommand("LevelsLoad", needsSession: true, LevelsLoadAsync);
-        app.MapCommand("RivalsLoad", needsSession: true, RivalsLoadAsync);
+        app.MapCommand(Commands.LevelSave, LevelSaveAsync);
+        app.MapCommand(Commands.LevelLoad, LevelLoadAsync);
+        app.MapCommand(Commands.LevelsLoad, LevelsLoadAsync);
+        app.MapCommand(Commands.RivalsLoad, RivalsLoadAsync);
         return app;
     }
 

@@ -1,5 +1,6 @@
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Wire;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -8,8 +9,8 @@ internal static class PlayerApi
 {
     public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("Save", needsSession: true, SaveAsync);
-        app.MapCommand("Load", needsSession: true, LoadAsync);
+        app.MapCommand(Commands.Save, SaveAsync);
+        app.MapCommand(Commands.Load, LoadAsync);
         return app;
     }
 

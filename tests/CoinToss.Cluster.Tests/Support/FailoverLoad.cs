@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests.Support;
 
@@ -81,8 +82,8 @@ public sealed class FailoverLoad
             long gameId;
             try
             {
-                gameId = (long)JsonNode.Parse(await first.CommandAsync("GameNew", $"{gsn},duel,2"))!["id"]!;
-                var joined = (long?)JsonNode.Parse(await second.CommandAsync("GameNew", $"{gsn},duel,2"))?["id"];
+                gameId = (long)JsonNode.Parse(await first.CommandAsync(Commands.GameNew, $"{gsn},duel,2"))!["id"]!;
+                var joined = (long?)JsonNode.Parse(await second.CommandAsync(Commands.GameNew, $"{gsn},duel,2"))?["id"];
                 if (joined != gameId)
                 {
                     Interlocked.Increment(ref _abandonedGames);
@@ -134,7 +135,7 @@ public sealed class FailoverLoad
     /// <summary>The stored board when the game's status is STATUS, else null.</summary>
     private static async Task<int[]?> StoredBoardAsync(WireClient player, string gsn, long gameId, int status)
     {
-        var game = JsonNode.Parse(await player.CommandAsync("GameLoad", $"{gsn},{gameId}"));
+        var game = JsonNode.Parse(await player.CommandAsync(Commands.GameLoad, $"{gsn},{gameId}"));
         if ((int?)game?["status"] != status)
         {
             return null;

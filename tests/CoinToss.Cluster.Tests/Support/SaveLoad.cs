@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests.Support;
 
@@ -67,8 +68,8 @@ public sealed class SaveLoad
             long gameId;
             try
             {
-                gameId = (long)JsonNode.Parse(await first.CommandAsync("GameNew", $"{Gsn}{first.Id},duel,2"))!["id"]!;
-                await second.CommandAsync("GameNew", $"{Gsn}{first.Id},duel,2");
+                gameId = (long)JsonNode.Parse(await first.CommandAsync(Commands.GameNew, $"{Gsn}{first.Id},duel,2"))!["id"]!;
+                await second.CommandAsync(Commands.GameNew, $"{Gsn}{first.Id},duel,2");
             }
             catch (HttpRequestException)
             {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests.Support;
 
@@ -152,8 +153,8 @@ public sealed class ServerProcess : IAsyncDisposable
             try
             {
                 // A Connect without its player token is refused without writing: proof the commands are served.
-                using var content = new FormUrlEncodedContent([new("c", "Connect")]);
-                using var response = await http.PostAsync(new Uri(BaseUrl, "Connect"), content);
+                using var content = new FormUrlEncodedContent([new("c", Commands.Connect)]);
+                using var response = await http.PostAsync(new Uri(BaseUrl, Commands.Connect), content);
                 if (await response.Content.ReadAsStringAsync() == "ERROR 400 MissingField i")
                 {
                     return;

@@ -1,5 +1,6 @@
 using CoinToss.Engine.Diagnostics;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -11,7 +12,7 @@ public sealed class ChannelTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Status("Load", 500, "Internal Server Error");
+        host.Web.Status(Commands.Load, 500, "Internal Server Error");
         var result = new HTTPServer_result();
         bool? loaded = null;
         host.Client.Event_OnPlayerLoad += (ok, _) => loaded = ok;
@@ -30,7 +31,7 @@ public sealed class ChannelTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelSave", "ERROR 400 BadJson");
+        host.Web.Reply(Commands.LevelSave, "ERROR 400 BadJson");
         var result = new HTTPServer_result();
 
         host.Client.LevelSave(new Level_data(1, 1), result);
@@ -53,7 +54,7 @@ public sealed class ChannelTests
             host.Client.Event_LostConnection += () => raised++;
         }
 
-        host.Web.Reply("GamesLoad", "ERROR 599 LostConnection");
+        host.Web.Reply(Commands.GamesLoad, "ERROR 599 LostConnection");
         host.Client.GamesLoad(false, null);
         host.RunUntil("the GamesLoad reply", () => !host.Client.isBussy);
 
@@ -66,7 +67,7 @@ public sealed class ChannelTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("Save", "ok").Reply("Load", "{\"language\":\"Catalan\"}");
+        host.Web.Reply(Commands.Save, "ok").Reply(Commands.Load, "{\"language\":\"Catalan\"}");
         bool? busyDuringEvent = null;
         Player_state? loaded = null;
         host.Client.Event_OnPlayerSave += ok =>
@@ -90,7 +91,7 @@ public sealed class ChannelTests
         host.Connect();
         var changes = new List<bool>();
         host.Client.Event_OnBussyChange += () => changes.Add(host.Client.isBussy);
-        host.Web.Reply("GameEnd", "17");
+        host.Web.Reply(Commands.GameEnd, "17");
 
         host.Client.GameEnd(17, null);
         host.RunUntil("the GameEnd reply", () => !host.Client.isBussy);
@@ -103,7 +104,7 @@ public sealed class ChannelTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Hold("Load");
+        host.Web.Hold(Commands.Load);
         var events = 0;
         host.Client.Event_OnPlayerLoad += (_, _) => events++;
         host.Client.PlayerLoad("", null);
@@ -125,16 +126,16 @@ public sealed class ChannelTests
         host.Connect(serverKey: 3);
         var level = new Level_data(5, 700);
         var result = new HTTPServer_result();
-        host.Web.Reply("LevelSave", "ERROR LostConnection")
-            .Reply("Connect", ClientHost.ConnectReply(serverKey: 8))
-            .Reply("LevelSave", "{\"levelId\":5,\"media\":100,\"efectividad\":100,\"level_data\":{\"id\":0,\"points\":700}}");
+        host.Web.Reply(Commands.LevelSave, "ERROR LostConnection")
+            .Reply(Commands.Connect, ClientHost.ConnectReply(serverKey: 8))
+            .Reply(Commands.LevelSave, "{\"levelId\":5,\"media\":100,\"efectividad\":100,\"level_data\":{\"id\":0,\"points\":700}}");
         var connects = new List<bool>();
         host.Client.Event_OnConnect += connects.Add;
 
         host.Client.LevelSave(level, result);
         host.RunUntil("the replayed LevelSave", () => host.Web.AllAnswered && !host.Client.isBussy);
 
-        Assert.Equal(["LevelSave", "Connect", "LevelSave"], host.Web.Sent.Select(s => s["c"]));
+        Assert.Equal([Commands.LevelSave, Commands.Connect, Commands.LevelSave], host.Web.Sent.Select(s => s["c"]));
         Assert.Equal(level.ToJSON(), TestKeys.DecryptBase64(host.Web.Sent[2]["d"]!, 8));
         Assert.Equal([true], connects);
         Assert.True(result.success);
@@ -149,15 +150,15 @@ public sealed class ChannelTests
         using var host = new ClientHost(configure: c => c.autoReconectOnLostConnection = true);
         host.Connect();
         var result = new HTTPServer_result();
-        host.Web.Reply("Load", "ERROR LostConnection")
-            .Reply("Connect", ClientHost.ConnectReply())
-            .Reply("Save", "ok");
+        host.Web.Reply(Commands.Load, "ERROR LostConnection")
+            .Reply(Commands.Connect, ClientHost.ConnectReply())
+            .Reply(Commands.Save, "ok");
         host.Client.Event_OnConnect += ok => host.Client.PlayerSave(new Player_state(), false, null);
 
         host.Client.PlayerLoad("", result);
         host.RunUntil("the Save from the reconnect event", () => host.Web.AllAnswered && !host.Client.isBussy);
 
-        Assert.Equal(["Load", "Connect", "Save"], host.Web.Sent.Select(s => s["c"]));
+        Assert.Equal([Commands.Load, Commands.Connect, Commands.Save], host.Web.Sent.Select(s => s["c"]));
         Assert.Null(result.data);
         Assert.Empty(host.Web.Unexpected);
     }
@@ -170,7 +171,7 @@ public sealed class ChannelTests
         var result = new HTTPServer_result();
         var loads = 0;
         host.Client.Event_OnPlayerLoad += (_, _) => loads++;
-        host.Web.Reply("Load", "ERROR LostConnection").Reply("Connect", "ERROR 403 UnknownPlayer");
+        host.Web.Reply(Commands.Load, "ERROR LostConnection").Reply(Commands.Connect, "ERROR 403 UnknownPlayer");
 
         host.Client.PlayerLoad("", result);
         host.RunUntil("the failed reconnection", () => host.Web.AllAnswered && !host.Client.isBussy);
@@ -200,7 +201,7 @@ public sealed class ChannelTests
             }
         });
         host.Connect();
-        host.Web.Hold("Load");
+        host.Web.Hold(Commands.Load);
 
         host.Client.PlayerLoad("", null);
 
@@ -213,7 +214,7 @@ public sealed class ChannelTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Hold("Load").Reply("Load", "{}");
+        host.Web.Hold(Commands.Load).Reply(Commands.Load, "{}");
         var results = new List<bool>();
         host.Client.Event_OnPlayerLoad += (ok, _) => results.Add(ok);
 

@@ -4,6 +4,7 @@ using CoinToss.Engine.Hosting;
 using CoinToss.Engine.Platform;
 using CoinToss.Engine.Preferences;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -60,7 +61,7 @@ internal sealed class ClientHost : IDisposable
     /// <summary>Connects through the fake server and clears what that left in the log and the sent list.</summary>
     public void Connect(int serverKey = 3, int clientKey = 7)
     {
-        Web.Reply("Connect", ConnectReply(serverKey, clientKey));
+        Web.Reply(Commands.Connect, ConnectReply(serverKey, clientKey));
         Assert.True(Client.ConnectToServer(null));
         RunUntil("the connection", () => !Client.isBussy);
         Assert.True(Client.isConnect);

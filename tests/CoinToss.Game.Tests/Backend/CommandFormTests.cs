@@ -1,5 +1,6 @@
 using CoinToss.Engine.Diagnostics;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -12,43 +13,43 @@ public sealed class CommandFormTests
         ["PlayerSave keep"] = c => c.PlayerSave(new Player_state(), false, null),
         ["PlayerLoad blanks"] = c => c.PlayerLoad(" a b ", null),
         ["PlayerLoad null"] = c => c.PlayerLoad(null, null),
-        ["LevelSave"] = c => c.LevelSave(new Level_data(3, 900), null),
+        [Commands.LevelSave] = c => c.LevelSave(new Level_data(3, 900), null),
         ["LevelLoad plain"] = c => c.LevelLoad(3, "", null),
         ["LevelLoad vars"] = c => c.LevelLoad(3, "x y", null),
-        ["LevelsLoad"] = c => c.LevelsLoad(" p ", null),
+        [Commands.LevelsLoad] = c => c.LevelsLoad(" p ", null),
         ["RivalsLoad default"] = c => c.RivalsLoad(4, "", "", null),
         ["RivalsLoad range"] = c => c.RivalsLoad(4, "5", "a b", null),
         ["RivalsLoad range blanks"] = c => c.RivalsLoad(4, " 5", null, null),
-        ["LevelStatistics"] = c => c.LevelStatistics("pass-phrase", 12, null),
-        ["GameNew"] = c => c.GameNew("TicTacToe", 2, null),
-        ["GamePlay"] = c => c.GamePlay(41, 6, new Game_state { tablero = [0, 1, 2, 0, 0, 0, 0, 0, 0] }, null),
+        [Commands.LevelStatistics] = c => c.LevelStatistics("pass-phrase", 12, null),
+        [Commands.GameNew] = c => c.GameNew("TicTacToe", 2, null),
+        [Commands.GamePlay] = c => c.GamePlay(41, 6, new Game_state { tablero = [0, 1, 2, 0, 0, 0, 0, 0, 0] }, null),
         ["GamesLoad state"] = c => c.GamesLoad(true, null),
         ["GamesLoad bare"] = c => c.GamesLoad(false, null),
-        ["GameLoad"] = c => c.GameLoad(41, null),
-        ["GameEnd"] = c => c.GameEnd(41, null),
-        ["GameNewTest"] = c => c.GameNewTest("pass-phrase", false, "0", ".12.34.", "A.B", "12", "MegaTest", null),
+        [Commands.GameLoad] = c => c.GameLoad(41, null),
+        [Commands.GameEnd] = c => c.GameEnd(41, null),
+        [Commands.GameNewTest] = c => c.GameNewTest("pass-phrase", false, "0", ".12.34.", "A.B", "12", "MegaTest", null),
     };
 
     [Theory]
-    [InlineData("PlayerSave reset", "Save", "1", true)]
-    [InlineData("PlayerSave keep", "Save", "0", true)]
-    [InlineData("PlayerLoad blanks", "Load", "ab", false)]
-    [InlineData("PlayerLoad null", "Load", "", false)]
-    [InlineData("LevelSave", "LevelSave", null, true)]
-    [InlineData("LevelLoad plain", "LevelLoad", "3", false)]
-    [InlineData("LevelLoad vars", "LevelLoad", "3,xy", false)]
-    [InlineData("LevelsLoad", "LevelsLoad", "p", false)]
-    [InlineData("RivalsLoad default", "RivalsLoad", "4,10", false)]
-    [InlineData("RivalsLoad range", "RivalsLoad", "4,5;ab", false)]
-    [InlineData("RivalsLoad range blanks", "RivalsLoad", "4, 5", false)]
-    [InlineData("LevelStatistics", "LevelStatistics", "12", true)]
-    [InlineData("GameNew", "GameNew", "SampleGame,TicTacToe,2", false)]
-    [InlineData("GamePlay", "GamePlay", "SampleGame,41,6", true)]
-    [InlineData("GamesLoad state", "GamesLoad", "SampleGame,1", false)]
-    [InlineData("GamesLoad bare", "GamesLoad", "SampleGame,0", false)]
-    [InlineData("GameLoad", "GameLoad", "SampleGame,41", false)]
-    [InlineData("GameEnd", "GameEnd", "SampleGame,41", false)]
-    [InlineData("GameNewTest", "GameNewTest", "False,0,.12.34.,A.B,MegaTest,12,SampleGame", true)]
+    [InlineData("PlayerSave reset", Commands.Save, "1", true)]
+    [InlineData("PlayerSave keep", Commands.Save, "0", true)]
+    [InlineData("PlayerLoad blanks", Commands.Load, "ab", false)]
+    [InlineData("PlayerLoad null", Commands.Load, "", false)]
+    [InlineData(Commands.LevelSave, Commands.LevelSave, null, true)]
+    [InlineData("LevelLoad plain", Commands.LevelLoad, "3", false)]
+    [InlineData("LevelLoad vars", Commands.LevelLoad, "3,xy", false)]
+    [InlineData(Commands.LevelsLoad, Commands.LevelsLoad, "p", false)]
+    [InlineData("RivalsLoad default", Commands.RivalsLoad, "4,10", false)]
+    [InlineData("RivalsLoad range", Commands.RivalsLoad, "4,5;ab", false)]
+    [InlineData("RivalsLoad range blanks", Commands.RivalsLoad, "4, 5", false)]
+    [InlineData(Commands.LevelStatistics, Commands.LevelStatistics, "12", true)]
+    [InlineData(Commands.GameNew, Commands.GameNew, "SampleGame,TicTacToe,2", false)]
+    [InlineData(Commands.GamePlay, Commands.GamePlay, "SampleGame,41,6", true)]
+    [InlineData("GamesLoad state", Commands.GamesLoad, "SampleGame,1", false)]
+    [InlineData("GamesLoad bare", Commands.GamesLoad, "SampleGame,0", false)]
+    [InlineData(Commands.GameLoad, Commands.GameLoad, "SampleGame,41", false)]
+    [InlineData(Commands.GameEnd, Commands.GameEnd, "SampleGame,41", false)]
+    [InlineData(Commands.GameNewTest, Commands.GameNewTest, "False,0,.12.34.,A.B,MegaTest,12,SampleGame", true)]
     public void Commands_post_their_fields_in_order(string call, string command, string? vars, bool payload)
     {
         using var host = new ClientHost();
@@ -71,7 +72,7 @@ public sealed class CommandFormTests
     public void Connect_presents_the_player_token_and_never_the_session_token()
     {
         using var host = new ClientHost();
-        host.Web.Hold("Connect");
+        host.Web.Hold(Commands.Connect);
 
         Assert.True(host.Client.ConnectToServer(null));
 
@@ -87,7 +88,7 @@ public sealed class CommandFormTests
         host.Secret("pass-phrase");
         host.Connect(serverKey: 6);
         var level = new Level_data(3, 900, new Level_state { stringvar = "s", intvar = 4, floatvar = 0.5f });
-        host.Web.Reply("LevelSave", "ERROR 500 ServerError").Hold("LevelStatistics");
+        host.Web.Reply(Commands.LevelSave, "ERROR 500 ServerError").Hold(Commands.LevelStatistics);
 
         host.Client.LevelSave(level, null);
         host.Frame();
@@ -115,7 +116,7 @@ public sealed class CommandFormTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Hold("Load");
+        host.Web.Hold(Commands.Load);
         var saves = 0;
         host.Client.Event_OnPlayerSave += _ => saves++;
 

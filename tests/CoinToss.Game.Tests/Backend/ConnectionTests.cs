@@ -1,6 +1,7 @@
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Preferences;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -11,7 +12,7 @@ public sealed class ConnectionTests
     public void An_accepted_reply_sets_the_credentials_and_stores_them_protected()
     {
         using var host = new ClientHost();
-        host.Web.Reply("Connect", "whatever|p|s|3^7^AbcdeNAME");
+        host.Web.Reply(Commands.Connect, "whatever|p|s|3^7^AbcdeNAME");
         bool? connected = null;
         host.Client.Event_OnConnect += ok => connected = ok;
 
@@ -39,7 +40,7 @@ public sealed class ConnectionTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("Connect", reply);
+        host.Web.Reply(Commands.Connect, reply);
         bool? connected = null;
         host.Client.Event_OnConnect += ok => connected = ok;
 
@@ -65,9 +66,9 @@ public sealed class ConnectionTests
         host.Client.setPlayerToken(presented);
         _ = how switch
         {
-            "reply" => host.Web.Reply("Connect", answer),
-            "refuse" => host.Web.Refuse("Connect", answer),
-            _ => host.Web.Status("Connect", 403, answer),
+            "reply" => host.Web.Reply(Commands.Connect, answer),
+            "refuse" => host.Web.Refuse(Commands.Connect, answer),
+            _ => host.Web.Status(Commands.Connect, 403, answer),
         };
         var order = new List<string>();
         host.Client.Event_OnConnect += ok => order.Add("connect " + ok + " busy " + host.Client.isBussy);
@@ -86,7 +87,7 @@ public sealed class ConnectionTests
     public void A_refused_connection_to_a_dead_server_fails_without_hanging()
     {
         using var host = new ClientHost();
-        host.Web.Refuse("Connect", "Connection refused (127.0.0.1:9)");
+        host.Web.Refuse(Commands.Connect, "Connection refused (127.0.0.1:9)");
         var result = new HTTPServer_result();
 
         host.Client.StartRoutine(host.Client.ConnectToServer_Coroutine(result));
@@ -103,7 +104,7 @@ public sealed class ConnectionTests
         using var first = new ClientHost();
         first.Connect();
         using var second = new ClientHost(preferences: first.Preferences);
-        second.Web.Hold("Connect");
+        second.Web.Hold(Commands.Connect);
 
         second.Client.ConnectToServer(null);
 
@@ -145,7 +146,7 @@ public sealed class ConnectionTests
         using var host = new ClientHost();
         host.Connect();
         Assert.True(host.Client.info.isConnected());
-        host.Web.Hold("Load");
+        host.Web.Hold(Commands.Load);
 
         host.Client.PlayerLoad("", null);
 

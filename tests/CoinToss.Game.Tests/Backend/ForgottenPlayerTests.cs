@@ -1,6 +1,7 @@
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Game.Tests.Game;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -14,9 +15,9 @@ public sealed class ForgottenPlayerTests
     {
         TestKeys.Install();
         var web = new FakeWeb()
-            .Reply("Connect", HTTPServer.UnknownPlayerReply)
-            .Reply("Connect", ClientHost.ConnectReply(name: "GuestNEW"))
-            .Reply("Save", "ok");
+            .Reply(Commands.Connect, HTTPServer.UnknownPlayerReply)
+            .Reply(Commands.Connect, ClientHost.ConnectReply(name: "GuestNEW"))
+            .Reply(Commands.Save, "ok");
         HTTPServer client = null!;
         using var stage = new GameStage(web: web, configure: s =>
         {
@@ -32,7 +33,7 @@ public sealed class ForgottenPlayerTests
         stage.Host.RunUntil("the new guest's statistics upload answered", () => web.AllAnswered && !client.isBussy, maxFrames: 300);
 
         Assert.Empty(web.Unexpected);
-        Assert.Equal(["Connect", "Connect", "Save"], web.Sent.Select(s => s.Command));
+        Assert.Equal([Commands.Connect, Commands.Connect, Commands.Save], web.Sent.Select(s => s.Command));
         // The second Connect asks for a new guest: it must not present the forgotten token again.
         Assert.Equal([ForgottenToken, "0"], web.Sent.Take(2).Select(s => s["i"]));
         var stored = stage.Preferences.Protected;

@@ -1,6 +1,7 @@
 using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -32,14 +33,14 @@ public sealed class ReconnectTests
         var attempts = new List<float>();
         for (var i = 0; i < 7; i++)
         {
-            host.Web.Answer("Connect", request =>
+            host.Web.Answer(Commands.Connect, request =>
             {
                 attempts.Add(host.Runtime.Clock.Time);
                 request.TrySetFailure(Refused);
             });
         }
 
-        host.Web.Answer("Connect", request =>
+        host.Web.Answer(Commands.Connect, request =>
         {
             attempts.Add(host.Runtime.Clock.Time);
             request.TrySetReply(200, ClientHost.ConnectReply());
@@ -68,7 +69,7 @@ public sealed class ReconnectTests
     {
         var (host, reconnect, sign) = Start();
         using var _ = host;
-        host.Web.Reply("Connect", ClientHost.ConnectReply());
+        host.Web.Reply(Commands.Connect, ClientHost.ConnectReply());
 
         host.Client.ConnectToServer(null);
         host.RunUntil("the connect", () => host.Client.isConnect);
@@ -84,11 +85,11 @@ public sealed class ReconnectTests
     {
         var (host, reconnect, _) = Start();
         using var __ = host;
-        host.Web.Refuse("Connect", Refused).Refuse("Connect", Refused).Reply("Connect", ClientHost.ConnectReply());
+        host.Web.Refuse(Commands.Connect, Refused).Refuse(Commands.Connect, Refused).Reply(Commands.Connect, ClientHost.ConnectReply());
         host.Client.ConnectToServer(null);
         host.RunUntil("the first connect", () => host.Client.isConnect, maxFrames: 60 * 20);
 
-        host.Web.Refuse("Connect", Refused);
+        host.Web.Refuse(Commands.Connect, Refused);
         host.Client.ConnectToServer(null);
         host.RunUntil("the second loss", () => reconnect.offline, maxFrames: 10);
 

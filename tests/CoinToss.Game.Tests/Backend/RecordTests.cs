@@ -2,6 +2,7 @@ using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Platform;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -29,9 +30,9 @@ public sealed class RecordTests
         var saved = new DateTime(2026, 12, 25, 18, 48, 34, 55, DateTimeKind.Utc);
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelLoad", score)
-            .Reply("LevelsLoad", """{"level_data":[""" + score + "]}")
-            .Reply("LevelSave", """{"levelId":103,"media":100,"efectividad":100,"level_data":""" + score + "}");
+        host.Web.Reply(Commands.LevelLoad, score)
+            .Reply(Commands.LevelsLoad, """{"level_data":[""" + score + "]}")
+            .Reply(Commands.LevelSave, """{"levelId":103,"media":100,"efectividad":100,"level_data":""" + score + "}");
         var dates = new List<DateTime?>();
         host.Client.Event_OnLevelLoad += (_, level, _) => dates.Add(level?.date);
         host.Client.Event_OnLevelsLoad += (_, levels) => dates.Add(levels?.level_data?.Single().date);

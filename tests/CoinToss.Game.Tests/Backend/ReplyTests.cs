@@ -1,5 +1,6 @@
 using CoinToss.Engine.Diagnostics;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -15,7 +16,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("Save", reply);
+        host.Web.Reply(Commands.Save, reply);
         bool? saved = null;
         host.Client.Event_OnPlayerSave += ok => saved = ok;
 
@@ -33,7 +34,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("Load", reply);
+        host.Web.Reply(Commands.Load, reply);
         var result = new HTTPServer_result();
         (bool Ok, Player_state? State)? loaded = null;
         host.Client.Event_OnPlayerLoad += (ok, state) => loaded = (ok, state);
@@ -54,7 +55,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelSave", "{\"levelId\":4,\"media\":120,\"efectividad\":80,\"level_data\":{\"id\":" + returnedId + ",\"points\":950}}");
+        host.Web.Reply(Commands.LevelSave, "{\"levelId\":4,\"media\":120,\"efectividad\":80,\"level_data\":{\"id\":" + returnedId + ",\"points\":950}}");
         var result = new HTTPServer_result();
         LevelPrecision_data? carried = null;
         bool? success = null;
@@ -78,7 +79,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelSave", reply);
+        host.Web.Reply(Commands.LevelSave, reply);
         var result = new HTTPServer_result();
         LevelPrecision_data? carried = new();
         host.Client.Event_OnLevelSave += (_, precision) => carried = precision;
@@ -100,7 +101,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelLoad", reply);
+        host.Web.Reply(Commands.LevelLoad, reply);
         (bool Ok, Level_data? Level, int Id)? loaded = null;
         host.Client.Event_OnLevelLoad += (ok, level, id) => loaded = (ok, level, id);
         var comma = vars.IndexOf(',', StringComparison.Ordinal);
@@ -121,7 +122,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("LevelStatistics", reply);
+        host.Web.Reply(Commands.LevelStatistics, reply);
         var result = new HTTPServer_result();
 
         host.Client.LevelStatistics("x", 1, result);
@@ -139,7 +140,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("GameEnd", reply);
+        host.Web.Reply(Commands.GameEnd, reply);
         bool? ended = null;
         host.Client.Event_OnGameEnd += ok => ended = ok;
 
@@ -154,7 +155,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("GamePlay", "not json").Reply("GameLoad", "{\"id\":9,\"gsn\":\"SampleGame\",\"turno\":true,\"state\":{\"tablero\":[0,2,0,0,1,0,0,0,0]}}");
+        host.Web.Reply(Commands.GamePlay, "not json").Reply(Commands.GameLoad, "{\"id\":9,\"gsn\":\"SampleGame\",\"turno\":true,\"state\":{\"tablero\":[0,2,0,0,1,0,0,0,0]}}");
         var played = new List<(bool, Game_data?)>();
         host.Client.Event_OnGamePlay += (ok, game) => played.Add((ok, game));
         var result = new HTTPServer_result();
@@ -178,7 +179,7 @@ public sealed class ReplyTests
     public void getPlayerNum_gives_the_first_listed_player_two(string names, string me, int number)
     {
         using var host = new ClientHost();
-        host.Web.Reply("Connect", ClientHost.ConnectReply(name: me));
+        host.Web.Reply(Commands.Connect, ClientHost.ConnectReply(name: me));
         host.Client.ConnectToServer(null);
         host.RunUntil("the connection", () => host.Client.isConnect);
 
@@ -190,7 +191,7 @@ public sealed class ReplyTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Reply("GameEnd", "0");
+        host.Web.Reply(Commands.GameEnd, "0");
 
         host.Client.GameEnd(5, null);
         host.RunUntil("the GameEnd reply", () => !host.Client.isBussy);

@@ -1,5 +1,6 @@
 using CoinToss.Engine.Diagnostics;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.Game.Tests.Backend;
 
@@ -11,7 +12,7 @@ public sealed class WaitingTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Hold("GameLoad").Reply("GamesLoad", "{\"game_data\":[]}");
+        host.Web.Hold(Commands.GameLoad).Reply(Commands.GamesLoad, "{\"game_data\":[]}");
         host.Client.GameLoad(1, null);
         var result = new HTTPServer_result();
         var routine = host.Client.StartRoutine(host.Client.GamesLoad_Coroutine(false, result));
@@ -59,7 +60,7 @@ public sealed class WaitingTests
     {
         using var host = new ClientHost();
         host.Connect();
-        host.Web.Hold("Save");
+        host.Web.Hold(Commands.Save);
         var routine = host.Client.StartRoutine(host.Client.PlayerSave_Coroutine(new Player_state(), false, null));
         host.Frame();
 

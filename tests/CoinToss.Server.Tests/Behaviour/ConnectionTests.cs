@@ -1,4 +1,5 @@
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -36,10 +37,10 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(token, client.PlayerToken);
         Assert.Equal(name, client.Name);
         Assert.NotEqual(firstSession, client.SessionToken);
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, "1"));
         var stale = server.Client();
         stale.SessionToken = firstSession;
-        Assert.Equal("ERROR 599 LostConnection", await stale.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("ERROR 599 LostConnection", await stale.CommandAsync(Commands.LevelLoad, "1"));
     }
 
     [SkippableTheory]
@@ -66,7 +67,7 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
         var client = server.Client();
         client.SessionToken = sessionToken;
 
-        foreach (var command in new[] { "Load", "LevelsLoad", "GamesLoad", "Save", "LevelSave" })
+        foreach (var command in new[] { Commands.Load, Commands.LevelsLoad, Commands.GamesLoad, Commands.Save, Commands.LevelSave })
         {
             Assert.Equal("ERROR 599 LostConnection", await client.CommandAsync(command, "SampleGame,0"));
         }
@@ -79,15 +80,15 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
         await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Sessions:IdleTimeout"] = "00:10:00" });
         var client = await server.GuestAsync();
         server.Time.Advance(TimeSpan.FromMinutes(9));
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, "1"));
 
         // Each use keeps it alive for another ten minutes.
         server.Time.Advance(TimeSpan.FromMinutes(9));
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, "1"));
         server.Time.Advance(TimeSpan.FromMinutes(11));
-        Assert.Equal("ERROR 599 LostConnection", await client.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("ERROR 599 LostConnection", await client.CommandAsync(Commands.LevelLoad, "1"));
 
         Assert.StartsWith("ok|", await client.ConnectAsync(), StringComparison.Ordinal);
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", "1"));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, "1"));
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
 using CoinToss.Server.Wire;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -53,7 +54,7 @@ public sealed class ErrorWordEscapingTests
         var text = string.Concat(Enumerable.Repeat("EEERROR", 100));
         Assert.Contains("\"levelId\"", await client.LevelSaveAsync(level, 5, text), StringComparison.Ordinal);
 
-        var reply = await client.CommandAsync("LevelLoad", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var reply = await client.CommandAsync(Commands.LevelLoad, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.DoesNotContain("ERROR", reply, StringComparison.Ordinal);
         Assert.Equal(text, (string)WireClient.Json(reply)["state"]!["stringvar"]!);
         // 700 characters, 100 of them written as six: 1,200 and the record's 120 or so.

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -12,8 +13,8 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var gsn = NewGsn();
         var first = await server.GuestAsync();
         var second = await server.GuestAsync();
-        var created = WireClient.Json(await first.CommandAsync("GameNew", $"{gsn},duel,2"));
-        var joined = WireClient.Json(await second.CommandAsync("GameNew", $"{gsn},duel,2"));
+        var created = WireClient.Json(await first.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
+        var joined = WireClient.Json(await second.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
         Assert.Equal((long)created["id"]!, (long)joined["id"]!);
         return (first, second, (long)created["id"]!, gsn);
     }
@@ -27,10 +28,10 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var first = await server.GuestAsync();
         var second = await server.GuestAsync();
 
-        var created = WireClient.Json(await first.CommandAsync("GameNew", $"{gsn},duel,2"));
+        var created = WireClient.Json(await first.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
         Assert.Equal(1, (int)created["TOT_players"]!);
         Assert.False((bool)created["turno"]!);
-        var joined = WireClient.Json(await second.CommandAsync("GameNew", $"{gsn},duel,2"));
+        var joined = WireClient.Json(await second.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
 
         Assert.Equal((long)created["id"]!, (long)joined["id"]!);
         Assert.Equal(2, (int)joined["TOT_players"]!);
@@ -40,13 +41,13 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal("duel", (string)joined["name"]!);
         Assert.Equal(0, (int)joined["status"]!);
         Assert.False((bool)joined["turno"]!);
-        var seenByFirst = WireClient.Json(await first.CommandAsync("GameLoad", $"{gsn},{joined["id"]}"));
+        var seenByFirst = WireClient.Json(await first.CommandAsync(Commands.GameLoad, $"{gsn},{joined["id"]}"));
         Assert.True((bool)seenByFirst["turno"]!);
 
         // Another game name or game server name is another queue.
-        var other = WireClient.Json(await second.CommandAsync("GameNew", $"{gsn},other,2"));
+        var other = WireClient.Json(await second.CommandAsync(Commands.GameNew, $"{gsn},other,2"));
         Assert.NotEqual((long)created["id"]!, (long)other["id"]!);
-        Assert.StartsWith("ERROR 404 ", await second.CommandAsync("GameLoad", $"{NewGsn()},{joined["id"]}"), StringComparison.Ordinal);
+        Assert.StartsWith("ERROR 404 ", await second.CommandAsync(Commands.GameLoad, $"{NewGsn()},{joined["id"]}"), StringComparison.Ordinal);
     }
 
     [SkippableTheory]
@@ -58,12 +59,12 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var player = await server.GuestAsync();
         for (var i = 0; i < 5; i++)
         {
-            WireClient.Json(await player.CommandAsync("GameNew", $"{gsn},solo,2"));
+            WireClient.Json(await player.CommandAsync(Commands.GameNew, $"{gsn},solo,2"));
         }
 
-        Assert.Equal("ERROR 409 TooManyGames", await player.CommandAsync("GameNew", $"{gsn},solo,2"));
-        Assert.Equal("ERROR 409 TooManyGames", await player.CommandAsync("GameNew", $"{NewGsn()},solo,2"));
-        var games = WireClient.Json(await player.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray();
+        Assert.Equal("ERROR 409 TooManyGames", await player.CommandAsync(Commands.GameNew, $"{gsn},solo,2"));
+        Assert.Equal("ERROR 409 TooManyGames", await player.CommandAsync(Commands.GameNew, $"{NewGsn()},solo,2"));
+        var games = WireClient.Json(await player.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray();
         Assert.Equal(5, games.Count);
     }
 
@@ -87,7 +88,7 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(1.25f, (float)moved["state"]!["floatvar"]!);
 
         Assert.Equal("ERROR 409 StaleMove", await first.GamePlayAsync(gsn, id, 1, [2, 0, 0, 0, 0, 0, 0, 0, 0]));
-        var loaded = WireClient.Json(await second.CommandAsync("GameLoad", $"{gsn},{id}"));
+        var loaded = WireClient.Json(await second.CommandAsync(Commands.GameLoad, $"{gsn},{id}"));
         Assert.Equal(1, (int)loaded["status"]!);
         Assert.True((bool)loaded["turno"]!);
     }
@@ -111,7 +112,7 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
             Assert.Single(replies, r => !r.StartsWith("ERROR", StringComparison.Ordinal));
             Assert.All(replies.Where(r => r.StartsWith("ERROR", StringComparison.Ordinal)), r => Assert.StartsWith("ERROR 409 ", r, StringComparison.Ordinal));
-            var loaded = WireClient.Json(await first.CommandAsync("GameLoad", $"{gsn},{id}"));
+            var loaded = WireClient.Json(await first.CommandAsync(Commands.GameLoad, $"{gsn},{id}"));
             Assert.Equal(1, (int)loaded["status"]!);
             Assert.Equal(1, loaded["state"]!["tablero"]!.AsArray().Count(c => (int)c! == 2));
         }
@@ -139,20 +140,20 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.True((bool)last["winner"]!);
         Assert.False((bool)last["turno"]!);
         Assert.Equal([2, 0, 1, 2], last["state"]!["winMove"]!.AsArray().Select(c => (int)c!));
-        var loser = WireClient.Json(await second.CommandAsync("GameLoad", $"{gsn},{id}"));
+        var loser = WireClient.Json(await second.CommandAsync(Commands.GameLoad, $"{gsn},{id}"));
         Assert.True((bool)loser["ended"]!);
         Assert.False((bool)loser["winner"]!);
         Assert.True((bool)loser["turno"]!);
         Assert.Equal("ERROR 409 GameEnded", await second.GamePlayAsync(gsn, id, 6, [2, 2, 2, 1, 1, 1, 0, 0, 0]));
 
-        Assert.Equal("0", await first.CommandAsync("GameEnd", $"{gsn},{id}"));
-        Assert.Equal(id.ToString(), await second.CommandAsync("GameEnd", $"{gsn},{id}"));
-        Assert.Equal("0", await second.CommandAsync("GameEnd", $"{gsn},{id}"));
+        Assert.Equal("0", await first.CommandAsync(Commands.GameEnd, $"{gsn},{id}"));
+        Assert.Equal(id.ToString(), await second.CommandAsync(Commands.GameEnd, $"{gsn},{id}"));
+        Assert.Equal("0", await second.CommandAsync(Commands.GameEnd, $"{gsn},{id}"));
 
         // Still listed for both, and no longer awaiting anyone.
         foreach (var player in new[] { first, second })
         {
-            var listed = WireClient.Json(await player.CommandAsync("GamesLoad", $"{gsn},1"))["game_data"]!.AsArray().Single();
+            var listed = WireClient.Json(await player.CommandAsync(Commands.GamesLoad, $"{gsn},1"))["game_data"]!.AsArray().Single();
             Assert.True((bool)listed!["ended"]!);
             Assert.False((bool)listed["turno"]!);
             Assert.NotNull(listed["state"]);
@@ -181,7 +182,7 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
         Assert.True((bool)last["ended"]!);
         Assert.False((bool)last["winner"]!);
-        var other = WireClient.Json(await second.CommandAsync("GameLoad", $"{gsn},{id}"));
+        var other = WireClient.Json(await second.CommandAsync(Commands.GameLoad, $"{gsn},{id}"));
         Assert.False((bool)other["winner"]!);
         Assert.True((bool)other["turno"]!);
     }
@@ -194,8 +195,8 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var (first, _, id, gsn) = await StartedGameAsync(server);
         WireClient.Json(await first.GamePlayAsync(gsn, id, 1, [0, 0, 0, 0, 2, 0, 0, 0, 0]));
 
-        var without = WireClient.Json(await first.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray().Single()!;
-        var with = WireClient.Json(await first.CommandAsync("GamesLoad", $"{gsn},1"))["game_data"]!.AsArray().Single()!;
+        var without = WireClient.Json(await first.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray().Single()!;
+        var with = WireClient.Json(await first.CommandAsync(Commands.GamesLoad, $"{gsn},1"))["game_data"]!.AsArray().Single()!;
 
         Assert.Null(without["state"]);
         Assert.Equal(4, with["state"]!["tablero"]!.AsArray().Select(c => (int)c!).ToList().IndexOf(2));
@@ -221,12 +222,12 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var ids = new List<long>();
         foreach (var c in cases)
         {
-            var reply = await p1.CommandAsync("GameNewTest", $"{c.Ended},{c.Winner},.{po.Id}.{p1.Id}.,{po.Name}.{p1.Name},MegaTest,{c.Turn},{gsn}", pass);
+            var reply = await p1.CommandAsync(Commands.GameNewTest, $"{c.Ended},{c.Winner},.{po.Id}.{p1.Id}.,{po.Name}.{p1.Name},MegaTest,{c.Turn},{gsn}", pass);
             ids.Add(long.Parse(reply));
         }
 
-        var seenByP1 = WireClient.Json(await p1.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray();
-        var seenByO = WireClient.Json(await po.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray();
+        var seenByP1 = WireClient.Json(await p1.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray();
+        var seenByO = WireClient.Json(await po.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray();
         for (var i = 0; i < cases.Length; i++)
         {
             var mine = seenByP1.Single(g => (long)g!["id"]! == ids[i])!;
@@ -237,9 +238,9 @@ public sealed class GameTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         }
 
         Assert.Equal("ERROR 403 AdminPassRefused",
-            await p1.CommandAsync("GameNewTest", $"False,0,.{po.Id}.{p1.Id}.,{po.Name}.{p1.Name},MegaTest,{p1.Id},{gsn}", pass + "x"));
+            await p1.CommandAsync(Commands.GameNewTest, $"False,0,.{po.Id}.{p1.Id}.,{po.Name}.{p1.Name},MegaTest,{p1.Id},{gsn}", pass + "x"));
         Assert.StartsWith("ERROR 400 ",
-            await p1.CommandAsync("GameNewTest", $"False,0,.{po.Id}.{p1.Id}.,{p1.Name}.{po.Name},MegaTest,{p1.Id},{gsn}", pass), StringComparison.Ordinal);
-        Assert.Equal(cases.Length, WireClient.Json(await p1.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray().Count);
+            await p1.CommandAsync(Commands.GameNewTest, $"False,0,.{po.Id}.{p1.Id}.,{p1.Name}.{po.Name},MegaTest,{p1.Id},{gsn}", pass), StringComparison.Ordinal);
+        Assert.Equal(cases.Length, WireClient.Json(await p1.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray().Count);
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using CoinToss.Server.Crypto;
 using CoinToss.Server.Hosting;
 using CoinToss.Server.Protocol;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -118,8 +119,8 @@ public sealed class KeysAndHostingTests : IDisposable
         Assert.Equal(44, backend.AdminPassPhrase.Length);
         Assert.True(File.Exists(Path.Combine(_folder, "cointoss.db")));
         using var http = new HttpClient();
-        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect"), new("v", "SampleGame")]);
-        using var response = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", Commands.Connect), new("v", "SampleGame")]);
+        using var response = await http.PostAsync(new Uri(backend.BaseUrl, Commands.Connect), content);
         Assert.StartsWith("ok|", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -30,7 +31,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal("equal", (string)lower["level_data"]!["state"]!["stringvar"]!);
         Assert.Equal(client.Name, (string)lower["level_data"]!["playerName"]!);
 
-        var loaded = WireClient.Json(await client.CommandAsync("LevelLoad", level + ",free text"));
+        var loaded = WireClient.Json(await client.CommandAsync(Commands.LevelLoad, level + ",free text"));
         Assert.Equal(501, (int)loaded["points"]!);
         Assert.Equal(level, (int)loaded["id"]!);
         Assert.Equal(0.1f, (float)loaded["state"]!["floatvar"]!);
@@ -160,7 +161,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await client.LevelSaveAsync(b, 20);
         await client.LevelSaveAsync(a, 10);
 
-        var levels = WireClient.Json(await client.CommandAsync("LevelsLoad", "anything"))["level_data"]!.AsArray();
+        var levels = WireClient.Json(await client.CommandAsync(Commands.LevelsLoad, "anything"))["level_data"]!.AsArray();
 
         Assert.Equal([a, b], levels.Select(l => (int)l!["id"]!));
         Assert.Equal([10, 20], levels.Select(l => (int)l!["points"]!));
@@ -181,9 +182,9 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
 
         var replies = new Dictionary<string, JsonNode>
         {
-            ["LevelLoad"] = WireClient.Json(await client.CommandAsync("LevelLoad", level.ToString())),
-            ["LevelsLoad"] = WireClient.Json(await client.CommandAsync("LevelsLoad", ""))["level_data"]![0]!,
-            ["RivalsLoad"] = WireClient.Json(await client.CommandAsync("RivalsLoad", level + ",1"))["level_data"]![0]!,
+            [Commands.LevelLoad] = WireClient.Json(await client.CommandAsync(Commands.LevelLoad, level.ToString())),
+            [Commands.LevelsLoad] = WireClient.Json(await client.CommandAsync(Commands.LevelsLoad, ""))["level_data"]![0]!,
+            [Commands.RivalsLoad] = WireClient.Json(await client.CommandAsync(Commands.RivalsLoad, level + ",1"))["level_data"]![0]!,
             ["refused LevelSave"] = WireClient.Json(await client.LevelSaveAsync(level, 39))["level_data"]!,
         };
 
@@ -211,7 +212,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var better = WireClient.Json(await client.LevelSaveAsync(a, 150, "better on a"));
 
         Assert.True((int)better["level_data"]!["id"]! < 1);
-        var levels = WireClient.Json(await client.CommandAsync("LevelsLoad", ""))["level_data"]!.AsArray();
+        var levels = WireClient.Json(await client.CommandAsync(Commands.LevelsLoad, ""))["level_data"]!.AsArray();
         Assert.Equal([(a, 150, "better on a"), (b, 100, "on b")], levels.Select(l => ((int)l!["id"]!, (int)l["points"]!, (string)l["state"]!["stringvar"]!)));
         var (statisticsA, statisticsB) = (await AdminStatisticsAsync(server, a), await AdminStatisticsAsync(server, b));
         Assert.Equal([150], statisticsA);
@@ -249,7 +250,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
 
         caller ??= await server.GuestAsync();
-        var reply = WireClient.Json(await caller.CommandAsync("RivalsLoad", level + "," + range));
+        var reply = WireClient.Json(await caller.CommandAsync(Commands.RivalsLoad, level + "," + range));
 
         var rivals = reply["level_data"]!.AsArray();
         Assert.Equal(expected, rivals.Select(r => (int)r!["points"]!));
@@ -287,7 +288,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var level = server.NewLevelId();
         await client.LevelSaveAsync(level, 42);
 
-        Assert.Equal("ERROR 403 AdminPassRefused", await client.CommandAsync("LevelStatistics", level.ToString(), "not the pass"));
+        Assert.Equal("ERROR 403 AdminPassRefused", await client.CommandAsync(Commands.LevelStatistics, level.ToString(), "not the pass"));
         var statistics = await AdminStatisticsAsync(server, level);
         Assert.Equal([42], statistics);
     }
@@ -295,7 +296,7 @@ public sealed class LevelTests(ServerFixture fixture) : IClassFixture<ServerFixt
     private static async Task<int[]> AdminStatisticsAsync(TestServer server, int level)
     {
         var admin = await server.GuestAsync();
-        var reply = WireClient.Json(await admin.CommandAsync("LevelStatistics", level.ToString(), server.Backend.AdminPassPhrase));
+        var reply = WireClient.Json(await admin.CommandAsync(Commands.LevelStatistics, level.ToString(), server.Backend.AdminPassPhrase));
         return reply["points"]!.AsArray().Select(p => (int)p!).ToArray();
     }
 }

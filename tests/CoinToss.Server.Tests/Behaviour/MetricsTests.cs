@@ -1,4 +1,5 @@
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -14,11 +15,11 @@ public sealed class MetricsTests
         await using var server = await TestServer.StartAsync(provider, CountEveryScrape);
         var player = await server.GuestAsync();
         await server.GuestAsync();
-        Assert.Equal("ok", await player.CommandAsync("Save", "0", """{"language":"English","coinFlip_states":null}"""));
+        Assert.Equal("ok", await player.CommandAsync(Commands.Save, "0", """{"language":"English","coinFlip_states":null}"""));
         var stranger = server.Client();
         stranger.SessionToken = "0123456789abcdef0123456789abcdef";
-        Assert.Equal("ERROR 599 LostConnection", await stranger.CommandAsync("Load", ""));
-        Assert.Equal("ERROR 400 BadVariables", await player.CommandAsync("Save", "7", """{"language":"English","coinFlip_states":null}"""));
+        Assert.Equal("ERROR 599 LostConnection", await stranger.CommandAsync(Commands.Load, ""));
+        Assert.Equal("ERROR 400 BadVariables", await player.CommandAsync(Commands.Save, "7", """{"language":"English","coinFlip_states":null}"""));
 
         var scrape = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
@@ -44,15 +45,15 @@ public sealed class MetricsTests
         }
 
         // The reason's free part (a field name here) and a forged "c" do not reach the labels either.
-        Assert.StartsWith("ERROR 400 DuplicateField", await player.PostAsync("Load", [new("t", player.SessionToken), new("v", "1"), new("v", "2")]), StringComparison.Ordinal);
-        Assert.Equal("ERROR 400 CommandMismatch", await player.PostAsync("Load", [new("t", player.SessionToken), new("c", "Evil" + player.SessionToken)]));
+        Assert.StartsWith("ERROR 400 DuplicateField", await player.PostAsync(Commands.Load, [new("t", player.SessionToken), new("v", "1"), new("v", "2")]), StringComparison.Ordinal);
+        Assert.Equal("ERROR 400 CommandMismatch", await player.PostAsync(Commands.Load, [new("t", player.SessionToken), new("c", "Evil" + player.SessionToken)]));
 
         var scrape = await Scrape.TakeAsync(server.Http, server.Backend.OperatorUrl!);
 
         Assert.Equal(invented.Length, scrape.Value("cointoss_requests_total", "command=\"unknown\",outcome=\"404 UnknownCommand\""));
         Assert.Equal(1, scrape.Value("cointoss_requests_total", "command=\"Load\",outcome=\"400 DuplicateField\""));
         Assert.Subset(
-            new HashSet<string>(StringComparer.Ordinal) { "Connect", "Load", "unknown" },
+            new HashSet<string>(StringComparer.Ordinal) { Commands.Connect, Commands.Load, "unknown" },
             (HashSet<string>)scrape.LabelValues("cointoss_requests_total", "command"));
         Assert.All(scrape.LabelValues("cointoss_requests_total", "outcome"), o => Assert.Matches("^(ok|aborted|[0-9]{3} [A-Za-z]+)$", o));
         // True/false only: a failure message must not print the secret it found.
@@ -73,9 +74,9 @@ public sealed class MetricsTests
         var first = await server.GuestAsync();
         var second = await server.GuestAsync();
         var third = await server.GuestAsync();
-        WireClient.Json(await first.CommandAsync("GameNew", $"{gsn},duel,2"));
-        WireClient.Json(await second.CommandAsync("GameNew", $"{gsn},duel,2"));
-        WireClient.Json(await third.CommandAsync("GameNew", $"{gsn},duel,2"));
+        WireClient.Json(await first.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
+        WireClient.Json(await second.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
+        WireClient.Json(await third.CommandAsync(Commands.GameNew, $"{gsn},duel,2"));
         // A fresh Connect of a known player replaces its session rather than adding one.
         Assert.StartsWith("ok|", await first.ConnectAsync(), StringComparison.Ordinal);
 

@@ -1,5 +1,6 @@
 using System.Net;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -37,7 +38,7 @@ public sealed class OperatorListenerTests(ServerFixture fixture) : IClassFixture
         Assert.NotEqual(server.Backend.BaseUrl.Port, operatorUrl.Port);
         Assert.Equal("ok", await server.Http.GetStringAsync(new Uri(operatorUrl, "/health")));
         Assert.Contains("cointoss_open_sessions", await server.Http.GetStringAsync(new Uri(operatorUrl, "/metrics")), StringComparison.Ordinal);
-        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect")]);
+        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", Commands.Connect)]);
         using var command = await server.Http.PostAsync(new Uri(operatorUrl, "/api/Connect"), content);
         Assert.Equal(HttpStatusCode.NotFound, command.StatusCode);
     }

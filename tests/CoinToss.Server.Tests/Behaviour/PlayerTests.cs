@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -27,16 +28,16 @@ public sealed class PlayerTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var server = await fixture.GetAsync(provider);
         var client = await server.GuestAsync();
-        Assert.StartsWith("ERROR 404 ", await client.CommandAsync("Load", ""), StringComparison.Ordinal);
+        Assert.StartsWith("ERROR 404 ", await client.CommandAsync(Commands.Load, ""), StringComparison.Ordinal);
 
-        Assert.Equal("ok", await client.CommandAsync("Save", "1", State("Spanish", ("gold", 3), ("silver", 1))));
-        Assert.Equal("ok", await client.CommandAsync("Save", "0", State("ES", ("gold", 7))));
-        var updated = WireClient.Json(await client.CommandAsync("Load", ""));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "1", State("Spanish", ("gold", 3), ("silver", 1))));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "0", State("ES", ("gold", 7))));
+        var updated = WireClient.Json(await client.CommandAsync(Commands.Load, ""));
         Assert.Equal("ES", (string)updated["language"]!);
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 7, ["silver"] = 1 }, Flips(updated));
 
-        Assert.Equal("ok", await client.CommandAsync("Save", "1", State("English", ("bronze", 2))));
-        var reset = WireClient.Json(await client.CommandAsync("Load", ""));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "1", State("English", ("bronze", 2))));
+        var reset = WireClient.Json(await client.CommandAsync(Commands.Load, ""));
         Assert.Equal("English", (string)reset["language"]!);
         Assert.Equal(new Dictionary<string, int> { ["bronze"] = 2 }, Flips(reset));
     }
@@ -47,11 +48,11 @@ public sealed class PlayerTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var server = await fixture.GetAsync(provider);
         var client = await server.GuestAsync();
-        Assert.Equal("ok", await client.CommandAsync("Save", "0", State("English", ("gold", 4))));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "0", State("English", ("gold", 4))));
 
-        Assert.Equal("ok", await client.CommandAsync("Save", "0", """{"language":"Catalan","coinFlip_states":null}"""));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "0", """{"language":"Catalan","coinFlip_states":null}"""));
 
-        var loaded = WireClient.Json(await client.CommandAsync("Load", ""));
+        var loaded = WireClient.Json(await client.CommandAsync(Commands.Load, ""));
         Assert.Equal("Catalan", (string)loaded["language"]!);
         Assert.Equal("Pixel", (string)loaded["deviceModel"]!);
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 4 }, Flips(loaded));
@@ -63,9 +64,9 @@ public sealed class PlayerTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var server = await fixture.GetAsync(provider);
         var client = await server.GuestAsync();
-        Assert.Equal("ok", await client.CommandAsync("Save", "1", """{"language":"ERROR 599 LostConnection","deviceName":"Éva"}"""));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "1", """{"language":"ERROR 599 LostConnection","deviceName":"Éva"}"""));
 
-        var reply = await client.CommandAsync("Load", "");
+        var reply = await client.CommandAsync(Commands.Load, "");
 
         Assert.DoesNotContain("ERROR", reply, StringComparison.Ordinal);
         var loaded = JsonNode.Parse(reply)!;

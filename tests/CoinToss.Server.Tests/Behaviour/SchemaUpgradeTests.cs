@@ -1,5 +1,6 @@
 using CoinToss.Server.Hosting;
 using Microsoft.Data.Sqlite;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -28,8 +29,8 @@ public sealed class SchemaUpgradeTests : IDisposable
         await using (var backend = await EmbeddedBackend.StartAsync(_folder))
         {
             using var http = new HttpClient();
-            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect"), new("v", "SampleGame")]);
-            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", Commands.Connect), new("v", "SampleGame")]);
+            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, Commands.Connect), content);
             Assert.StartsWith("ok|", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
 

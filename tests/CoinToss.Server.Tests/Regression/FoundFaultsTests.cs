@@ -1,5 +1,6 @@
 using System.Text;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Regression;
 
@@ -31,15 +32,15 @@ public sealed class FoundFaultsTests(ServerFixture fixture) : IClassFixture<Serv
             // Kestrel's own limit tripped inside a single read of a chunked body, before the command reader's count.
             "chunked body over the limit" => await ChunkedAsync(server, $"t={client.SessionToken}&c=Load&x=" + new string('a', 150_000)),
             // Read as infinity, which JSON cannot write back.
-            "float beyond single range" => await client.CommandAsync("LevelSave", null, """{"id":7,"points":5,"state":{"floatvar":1e39}}"""),
+            "float beyond single range" => await client.CommandAsync(Commands.LevelSave, null, """{"id":7,"points":5,"state":{"floatvar":1e39}}"""),
             // PostgreSQL refuses NUL in text; the game would have been opened on SQLite.
-            _ => await client.CommandAsync("GameNew", gsn + "\0,duel,2"),
+            _ => await client.CommandAsync(Commands.GameNew, gsn + "\0,duel,2"),
         };
 
         Assert.Equal(
             name switch { "chunked body over the limit" => "ERROR 413 BodyTooLarge", "float beyond single range" => "ERROR 400 BadJson", _ => "ERROR 400 BadVariables" },
             reply);
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", "7"));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, "7"));
         // This class's server holds no games but those a fault would have opened.
         Assert.Empty((await StoreDump.ReadAsync(server))["games"]);
     }
@@ -48,7 +49,7 @@ public sealed class FoundFaultsTests(ServerFixture fixture) : IClassFixture<Serv
     {
         using var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)));
         content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.Backend.BaseUrl, "Load")) { Content = content };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.Backend.BaseUrl, Commands.Load)) { Content = content };
         request.Headers.TransferEncodingChunked = true;
         using var response = await server.Http.SendAsync(request);
         return await response.Content.ReadAsStringAsync();

@@ -2,6 +2,7 @@ using System.Text;
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -11,21 +12,21 @@ public sealed class AccessTests
     private const int Level = 9;
 
     /// <summary>Every command with its variables and payload as the owner of the session would send them.</summary>
-    private static (string Command, string? Variables, string? Payload)[] Commands(Owner owner, string adminPass) =>
+    private static (string Command, string? Variables, string? Payload)[] CommandCases(Owner owner, string adminPass) =>
     [
-        ("Save", "0", """{"language":"other"}"""),
-        ("Load", "", null),
-        ("LevelSave", null, WireClient.LevelJson(Level, 99)),
-        ("LevelLoad", Level.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
-        ("LevelsLoad", "", null),
-        ("RivalsLoad", $"{Level},10", null),
-        ("LevelStatistics", Level.ToString(System.Globalization.CultureInfo.InvariantCulture), adminPass),
-        ("GameNew", $"{Gsn},duel,2", null),
-        ("GamePlay", $"{Gsn},{owner.Game},1", WireClient.GameStateJson([2, 0, 0, 0, 0, 0, 0, 0, 0])),
-        ("GamesLoad", $"{Gsn},1", null),
-        ("GameLoad", $"{Gsn},{owner.Game}", null),
-        ("GameEnd", $"{Gsn},{owner.Game}", null),
-        ("GameNewTest", $"False,0,.{owner.Client.Id}.{owner.Opponent.Id}.,{owner.Client.Name}.{owner.Opponent.Name},t,{owner.Client.Id},{Gsn}", adminPass),
+        (Commands.Save, "0", """{"language":"other"}"""),
+        (Commands.Load, "", null),
+        (Commands.LevelSave, null, WireClient.LevelJson(Level, 99)),
+        (Commands.LevelLoad, Level.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
+        (Commands.LevelsLoad, "", null),
+        (Commands.RivalsLoad, $"{Level},10", null),
+        (Commands.LevelStatistics, Level.ToString(System.Globalization.CultureInfo.InvariantCulture), adminPass),
+        (Commands.GameNew, $"{Gsn},duel,2", null),
+        (Commands.GamePlay, $"{Gsn},{owner.Game},1", WireClient.GameStateJson([2, 0, 0, 0, 0, 0, 0, 0, 0])),
+        (Commands.GamesLoad, $"{Gsn},1", null),
+        (Commands.GameLoad, $"{Gsn},{owner.Game}", null),
+        (Commands.GameEnd, $"{Gsn},{owner.Game}", null),
+        (Commands.GameNewTest, $"False,0,.{owner.Client.Id}.{owner.Opponent.Id}.,{owner.Client.Name}.{owner.Opponent.Name},t,{owner.Client.Id},{Gsn}", adminPass),
     ];
 
     [SkippableTheory]
@@ -34,6 +35,10 @@ public sealed class AccessTests
     {
         await using var server = await TestServer.StartAsync(provider);
         var owner = await Owner.CreateAsync(server);
+        // Every command of the protocol that needs a session is tried: a new one missing from the cases fails here.
+        Assert.Equal(
+            Commands.All.Where(c => c.Access != CommandAccess.Anyone).Select(c => c.Name).Order(StringComparer.Ordinal),
+            CommandCases(owner, server.Backend.AdminPassPhrase).Select(c => c.Command).Order(StringComparer.Ordinal));
         var ended = owner.Client.SessionToken;
         var current = owner.Client;
         Assert.StartsWith("ok|", await current.ConnectAsync(), StringComparison.Ordinal);
@@ -47,7 +52,7 @@ public sealed class AccessTests
             ("player token", current.PlayerToken), ("ended", ended),
         })
         {
-            foreach (var (command, variables, payload) in Commands(owner, server.Backend.AdminPassPhrase))
+            foreach (var (command, variables, payload) in CommandCases(owner, server.Backend.AdminPassPhrase))
             {
                 Assert.True("ERROR 599 LostConnection" == await SendAsync(current, token, command, variables, payload), $"{command} with a {kind} session");
                 refusals++;
@@ -55,13 +60,13 @@ public sealed class AccessTests
         }
 
         server.Time.Advance(TimeSpan.FromHours(2) + TimeSpan.FromMinutes(1));
-        foreach (var (command, variables, payload) in Commands(owner, server.Backend.AdminPassPhrase))
+        foreach (var (command, variables, payload) in CommandCases(owner, server.Backend.AdminPassPhrase))
         {
             Assert.True("ERROR 599 LostConnection" == await SendAsync(current, current.SessionToken, command, variables, payload), $"{command} with an idle session");
             refusals++;
         }
 
-        Assert.Equal(6 * 13, refusals);
+        Assert.Equal(6 * CommandCases(owner, server.Backend.AdminPassPhrase).Length, refusals);
         var after = await StoreDump.ReadAsync(server, touched);
         foreach (var table in StoreDump.Tables)
         {
@@ -79,16 +84,16 @@ public sealed class AccessTests
         string[] touched = ["sessions.last_seen_ms"];
         var before = await StoreDump.ReadAsync(server, touched);
 
-        Assert.Equal("ERROR 404 NoPlayerState", await stranger.CommandAsync("Load", ""));
-        Assert.Equal("{}", await stranger.CommandAsync("LevelLoad", Level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Assert.Equal("""{"level_data":[]}""", await stranger.CommandAsync("LevelsLoad", ""));
-        Assert.Equal("ERROR 404 GameNotFound", await stranger.CommandAsync("GameLoad", $"{Gsn},{owner.Game}"));
+        Assert.Equal("ERROR 404 NoPlayerState", await stranger.CommandAsync(Commands.Load, ""));
+        Assert.Equal("{}", await stranger.CommandAsync(Commands.LevelLoad, Level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal("""{"level_data":[]}""", await stranger.CommandAsync(Commands.LevelsLoad, ""));
+        Assert.Equal("ERROR 404 GameNotFound", await stranger.CommandAsync(Commands.GameLoad, $"{Gsn},{owner.Game}"));
         Assert.Equal("ERROR 404 GameNotFound", await stranger.GamePlayAsync(Gsn, owner.Game, 1, [2, 0, 0, 0, 0, 0, 0, 0, 0]));
         Assert.Equal("ERROR 404 GameNotFound", await stranger.GamePlayAsync(Gsn, owner.Game, 1, [0, 0, 0, 0, 0, 0, 0, 0, 1]));
-        Assert.Equal("0", await stranger.CommandAsync("GameEnd", $"{Gsn},{owner.Game}"));
-        Assert.Equal("""{"game_data":[]}""", await stranger.CommandAsync("GamesLoad", $"{Gsn},1"));
+        Assert.Equal("0", await stranger.CommandAsync(Commands.GameEnd, $"{Gsn},{owner.Game}"));
+        Assert.Equal("""{"game_data":[]}""", await stranger.CommandAsync(Commands.GamesLoad, $"{Gsn},1"));
         // The owner's session token with the stranger's key table is still the owner's session: only the token decides.
-        Assert.Contains("\"language\":\"mine\"", await owner.Client.CommandAsync("Load", ""), StringComparison.Ordinal);
+        Assert.Contains("\"language\":\"mine\"", await owner.Client.CommandAsync(Commands.Load, ""), StringComparison.Ordinal);
 
         var after = await StoreDump.ReadAsync(server, touched);
         foreach (var table in StoreDump.Tables)
@@ -117,11 +122,11 @@ public sealed class AccessTests
         var pass = server.Backend.AdminPassPhrase;
         var level = Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var wrong = new List<Task<string>> { admin.CommandAsync("LevelStatistics", level, pass + "x") };
+        var wrong = new List<Task<string>> { admin.CommandAsync(Commands.LevelStatistics, level, pass + "x") };
         await delays.UntilWaitingAsync(1);
-        Assert.Equal("""{"points":[99]}""", await admin.CommandAsync("LevelStatistics", level, pass));
-        wrong.Add(admin.CommandAsync("GameNewTest", Commands(owner, pass)[^1].Variables, pass[..^1]));
-        wrong.Add(admin.CommandAsync("LevelStatistics", level, "not the pass"));
+        Assert.Equal("""{"points":[99]}""", await admin.CommandAsync(Commands.LevelStatistics, level, pass));
+        wrong.Add(admin.CommandAsync(Commands.GameNewTest, CommandCases(owner, pass)[^1].Variables, pass[..^1]));
+        wrong.Add(admin.CommandAsync(Commands.LevelStatistics, level, "not the pass"));
         // Queued: one wrong pass in its delay and two waiting their turn fill the queue of three.
         for (var i = 0; i < 3000 && server.Backend.Admin.WaitingWrongPasses < 3; i++)
         {
@@ -130,7 +135,7 @@ public sealed class AccessTests
 
         Assert.Equal(3, server.Backend.Admin.WaitingWrongPasses);
         Assert.Equal(1, delays.Waiting);
-        Assert.Equal("ERROR 429 TooManyAttempts", await admin.CommandAsync("LevelStatistics", level, pass.ToUpperInvariant()));
+        Assert.Equal("ERROR 429 TooManyAttempts", await admin.CommandAsync(Commands.LevelStatistics, level, pass.ToUpperInvariant()));
         Assert.All(wrong, w => Assert.False(w.IsCompleted));
 
         for (var released = 1; released <= wrong.Count; released++)
@@ -151,7 +156,7 @@ public sealed class AccessTests
 
         Assert.All(await Task.WhenAll(wrong), reply => Assert.Equal("ERROR 403 AdminPassRefused", reply));
         Assert.Equal(0, delays.Waiting);
-        Assert.True(long.TryParse(await admin.CommandAsync("GameNewTest", Commands(owner, pass)[^1].Variables, pass), out _));
+        Assert.True(long.TryParse(await admin.CommandAsync(Commands.GameNewTest, CommandCases(owner, pass)[^1].Variables, pass), out _));
     }
 
     [SkippableTheory]
@@ -175,9 +180,9 @@ public sealed class AccessTests
 
         var wrongPass = "Wrong" + Guid.NewGuid().ToString("N");
         secrets.Add(wrongPass);
-        Assert.Equal("ERROR 403 AdminPassRefused", await owner.Client.CommandAsync("LevelStatistics", "9", wrongPass));
-        Assert.StartsWith("{", await owner.Client.CommandAsync("LevelStatistics", "9", server.Backend.AdminPassPhrase), StringComparison.Ordinal);
-        Assert.Equal("ERROR 599 LostConnection", await owner.Client.PostAsync("Load", [new("t", secrets[1]), new("c", "Load")]));
+        Assert.Equal("ERROR 403 AdminPassRefused", await owner.Client.CommandAsync(Commands.LevelStatistics, "9", wrongPass));
+        Assert.StartsWith("{", await owner.Client.CommandAsync(Commands.LevelStatistics, "9", server.Backend.AdminPassPhrase), StringComparison.Ordinal);
+        Assert.Equal("ERROR 599 LostConnection", await owner.Client.PostAsync(Commands.Load, [new("t", secrets[1]), new("c", Commands.Load)]));
 
         var dump = await StoreDump.RawTextAsync(server);
         Assert.Contains(owner.Client.Name, dump, StringComparison.Ordinal);
@@ -225,10 +230,10 @@ public sealed class AccessTests
         {
             var client = await server.GuestAsync();
             var opponent = await server.GuestAsync();
-            Assert.Equal("ok", await client.CommandAsync("Save", "1", """{"language":"mine"}"""));
+            Assert.Equal("ok", await client.CommandAsync(Commands.Save, "1", """{"language":"mine"}"""));
             WireClient.Json(await client.LevelSaveAsync(Level, 99));
-            var game = (long)WireClient.Json(await client.CommandAsync("GameNew", $"{Gsn},duel,2"))["id"]!;
-            WireClient.Json(await opponent.CommandAsync("GameNew", $"{Gsn},duel,2"));
+            var game = (long)WireClient.Json(await client.CommandAsync(Commands.GameNew, $"{Gsn},duel,2"))["id"]!;
+            WireClient.Json(await opponent.CommandAsync(Commands.GameNew, $"{Gsn},duel,2"));
             return new Owner(client, opponent, game);
         }
     }

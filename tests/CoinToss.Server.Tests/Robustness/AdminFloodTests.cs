@@ -1,6 +1,7 @@
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -27,20 +28,20 @@ public sealed class AdminFloodTests
         }
 
         // 24 wrong passes from one address: 4 take its places, 20 are refused at once.
-        var wrong = guessers.SelectMany(g => Enumerable.Range(0, 6).Select(n => g.CommandAsync("LevelStatistics", "1", "wrong" + n))).ToList();
+        var wrong = guessers.SelectMany(g => Enumerable.Range(0, 6).Select(n => g.CommandAsync(Commands.LevelStatistics, "1", "wrong" + n))).ToList();
         await delays.UntilWaitingAsync(1);
         await UntilAsync("20 wrong passes refused", () => wrong.Count(w => w.IsCompleted) == 20);
         Assert.All(wrong.Where(w => w.IsCompleted), w => Assert.Equal("ERROR 429 TooManyAttempts", w.Result));
 
         // The right pass from the guessing address, by its guessers or a newcomer there, gets the same refusal.
         var newcomerThere = await ViaAsync(server, "203.0.113.7");
-        var fromThere = await Task.WhenAll(guessers.Append(newcomerThere).Select(g => g.CommandAsync("LevelStatistics", "1", pass)));
+        var fromThere = await Task.WhenAll(guessers.Append(newcomerThere).Select(g => g.CommandAsync(Commands.LevelStatistics, "1", pass)));
         Assert.All(fromThere, reply => Assert.Equal("ERROR 429 TooManyAttempts", reply));
 
         // From another address the right pass is answered at once, and a wrong one is not refused at once.
         var administrator = await ViaAsync(server, "198.51.100.2");
-        Assert.Equal("""{"points":[]}""", await administrator.CommandAsync("LevelStatistics", "1", pass));
-        Assert.Equal("""{"points":[]}""", await (await server.GuestAsync()).CommandAsync("LevelStatistics", "1", pass));
+        Assert.Equal("""{"points":[]}""", await administrator.CommandAsync(Commands.LevelStatistics, "1", pass));
+        Assert.Equal("""{"points":[]}""", await (await server.GuestAsync()).CommandAsync(Commands.LevelStatistics, "1", pass));
         Assert.Equal(20, wrong.Count(w => w.IsCompleted));
 
         for (var released = 0; released < 4; released++)
@@ -51,7 +52,7 @@ public sealed class AdminFloodTests
 
         Assert.Equal(4, (await Task.WhenAll(wrong)).Count(r => r == "ERROR 403 AdminPassRefused"));
         // Served delays give their places back: the address is answered again.
-        Assert.Equal("""{"points":[]}""", await newcomerThere.CommandAsync("LevelStatistics", "1", pass));
+        Assert.Equal("""{"points":[]}""", await newcomerThere.CommandAsync(Commands.LevelStatistics, "1", pass));
     }
 
     /// <summary>
@@ -67,9 +68,9 @@ public sealed class AdminFloodTests
         await using var server = await StartAsync(provider, delays, maxWaiting: 1);
         var pass = server.Backend.AdminPassPhrase;
         var (guesser, guesserHttp) = await ViaWithHttpAsync(server, "203.0.113.8");
-        var dropped = guesser.CommandAsync("LevelStatistics", "1", "wrong");
+        var dropped = guesser.CommandAsync(Commands.LevelStatistics, "1", "wrong");
         await delays.UntilWaitingAsync(1);
-        var queued = (await ViaAsync(server, "198.51.100.3")).CommandAsync("LevelStatistics", "1", "also wrong");
+        var queued = (await ViaAsync(server, "198.51.100.3")).CommandAsync(Commands.LevelStatistics, "1", "also wrong");
         await UntilAsync("the second wrong pass queued", () => server.Backend.Admin.WaitingWrongPasses == 2);
 
         guesserHttp.CancelPendingRequests();
@@ -78,9 +79,9 @@ public sealed class AdminFloodTests
         await delays.UntilStartedAsync(2);
         Assert.False(queued.IsCompleted);
 
-        Assert.Equal("ERROR 429 TooManyAttempts", await guesser.CommandAsync("LevelStatistics", "1", pass));
+        Assert.Equal("ERROR 429 TooManyAttempts", await guesser.CommandAsync(Commands.LevelStatistics, "1", pass));
         delays.Advance(Delay);
-        Assert.Equal("""{"points":[]}""", await guesser.CommandAsync("LevelStatistics", "1", pass));
+        Assert.Equal("""{"points":[]}""", await guesser.CommandAsync(Commands.LevelStatistics, "1", pass));
 
         delays.ReleaseOne();
         Assert.Equal("ERROR 403 AdminPassRefused", await queued);
@@ -98,7 +99,7 @@ public sealed class AdminFloodTests
         for (var i = 0; i < 4; i++)
         {
             var guest = await ViaAsync(server, "203.0.113." + (20 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            waiting.Add(guest.CommandAsync("LevelStatistics", "1", "wrong"));
+            waiting.Add(guest.CommandAsync(Commands.LevelStatistics, "1", "wrong"));
         }
 
         await UntilAsync("4 wrong passes waiting", () => server.Backend.Admin.WaitingWrongPasses == 4);

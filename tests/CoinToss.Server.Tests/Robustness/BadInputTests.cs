@@ -5,6 +5,7 @@ using System.Text;
 using CoinToss.Server.Tests.Robustness.BadInput;
 using CoinToss.Server.Tests.Support;
 using Xunit.Abstractions;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -56,7 +57,7 @@ public sealed partial class BadInputTests(ServerFixture fixture, ITestOutputHelp
             Assert.Equal(before[table], after[table]);
         }
 
-        Assert.Equal("{\"id\":7", (await world.Alice.CommandAsync("LevelLoad", "7"))[..7]);
+        Assert.Equal("{\"id\":7", (await world.Alice.CommandAsync(Commands.LevelLoad, "7"))[..7]);
         Assert.StartsWith("ok|", await server.Client().ConnectAsync(), StringComparison.Ordinal);
         Assert.StartsWith("ok|", await world.Alice.ConnectAsync(), StringComparison.Ordinal);
     }
@@ -140,52 +141,52 @@ public sealed partial class BadInputTests(ServerFixture fixture, ITestOutputHelp
     {
         var server = await fixture.GetAsync(provider);
         var client = await server.GuestAsync();
-        Assert.Equal("ok", await client.CommandAsync("Save", "1", """{"language":"before"}"""));
-        var gameId = (long)WireClient.Json(await client.CommandAsync("GameNew", $"{Gsn}{client.Id},g,2"))["id"]!;
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "1", """{"language":"before"}"""));
+        var gameId = (long)WireClient.Json(await client.CommandAsync(Commands.GameNew, $"{Gsn}{client.Id},g,2"))["id"]!;
         var gsn = Gsn + client.Id;
         var blocks = client.Encrypt(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireClient.LevelJson(Level, 5))));
 
         var reply = name switch
         {
-            "save without payload" => await client.CommandAsync("Save", "1"),
-            "save without reset flag" => await client.CommandAsync("Save", null, """{"language":"after"}"""),
-            "save with a bad reset flag" => await client.CommandAsync("Save", "2", """{"language":"after"}"""),
-            "payload not base64" => await Raw(client, "LevelSave", ("d", "***not base64***")),
-            "payload block of the wrong size" => await Raw(client, "LevelSave", ("d", Convert.ToBase64String(new byte[100]))),
-            "payload block that does not decrypt" => await Raw(client, "LevelSave", ("d", Convert.ToBase64String(new byte[128]) + "," + blocks)),
-            "payload json broken" => await client.CommandAsync("LevelSave", null, """{"id":7,"points":"""),
-            "payload json of the wrong shape" => await client.CommandAsync("LevelSave", null, """{"id":"seven","points":5}"""),
-            "payload plain text" => await Raw(client, "LevelSave", ("d", client.Encrypt("hello world"))),
-            "level id zero" => await client.CommandAsync("LevelSave", null, WireClient.LevelJson(0, 5)),
-            "level points not a number" => await client.CommandAsync("LevelSave", null, """{"id":7,"points":1.5}"""),
+            "save without payload" => await client.CommandAsync(Commands.Save, "1"),
+            "save without reset flag" => await client.CommandAsync(Commands.Save, null, """{"language":"after"}"""),
+            "save with a bad reset flag" => await client.CommandAsync(Commands.Save, "2", """{"language":"after"}"""),
+            "payload not base64" => await Raw(client, Commands.LevelSave, ("d", "***not base64***")),
+            "payload block of the wrong size" => await Raw(client, Commands.LevelSave, ("d", Convert.ToBase64String(new byte[100]))),
+            "payload block that does not decrypt" => await Raw(client, Commands.LevelSave, ("d", Convert.ToBase64String(new byte[128]) + "," + blocks)),
+            "payload json broken" => await client.CommandAsync(Commands.LevelSave, null, """{"id":7,"points":"""),
+            "payload json of the wrong shape" => await client.CommandAsync(Commands.LevelSave, null, """{"id":"seven","points":5}"""),
+            "payload plain text" => await Raw(client, Commands.LevelSave, ("d", client.Encrypt("hello world"))),
+            "level id zero" => await client.CommandAsync(Commands.LevelSave, null, WireClient.LevelJson(0, 5)),
+            "level points not a number" => await client.CommandAsync(Commands.LevelSave, null, """{"id":7,"points":1.5}"""),
             "unknown command" => await client.CommandAsync("Frobnicate", "1"),
-            "command field differs from path" => await client.PostAsync("LevelLoad", [new("t", client.SessionToken), new("c", "LevelsLoad"), new("v", "7")]),
-            "duplicate field" => await Raw(client, "LevelLoad", ("v", "7"), ("v", "8")),
-            "level load without variables" => await client.CommandAsync("LevelLoad", null),
-            "level load id not a number" => await client.CommandAsync("LevelLoad", "seven"),
-            "rivals without range separator" => await client.CommandAsync("RivalsLoad", "7"),
-            "rivals negative range" => await client.CommandAsync("RivalsLoad", "7,-3"),
-            "game play bad status" => await client.CommandAsync("GamePlay", $"{gsn},{gameId},x", WireClient.GameStateJson(new int[9])),
+            "command field differs from path" => await client.PostAsync(Commands.LevelLoad, [new("t", client.SessionToken), new("c", Commands.LevelsLoad), new("v", "7")]),
+            "duplicate field" => await Raw(client, Commands.LevelLoad, ("v", "7"), ("v", "8")),
+            "level load without variables" => await client.CommandAsync(Commands.LevelLoad, null),
+            "level load id not a number" => await client.CommandAsync(Commands.LevelLoad, "seven"),
+            "rivals without range separator" => await client.CommandAsync(Commands.RivalsLoad, "7"),
+            "rivals negative range" => await client.CommandAsync(Commands.RivalsLoad, "7,-3"),
+            "game play bad status" => await client.CommandAsync(Commands.GamePlay, $"{gsn},{gameId},x", WireClient.GameStateJson(new int[9])),
             "game play unknown game" => await client.GamePlayAsync(gsn, gameId + 1000, 1, new int[9]),
-            "game play without payload" => await client.CommandAsync("GamePlay", $"{gsn},{gameId},1"),
-            "game new three players" => await client.CommandAsync("GameNew", $"{gsn},g,3"),
-            "game new missing fields" => await client.CommandAsync("GameNew", gsn),
-            "games load bad flag" => await client.CommandAsync("GamesLoad", $"{gsn},yes"),
-            "game end id not a number" => await client.CommandAsync("GameEnd", $"{gsn},abc"),
-            "statistics without pass" => await client.CommandAsync("LevelStatistics", "7"),
-            "statistics bad level" => await client.CommandAsync("LevelStatistics", "x", server.Backend.AdminPassPhrase),
-            "game new test bad ended flag" => await client.CommandAsync("GameNewTest", $"yes,0,.1.2.,a.b,T,1,{gsn}", server.Backend.AdminPassPhrase),
-            "game new test unknown player" => await client.CommandAsync("GameNewTest", $"False,0,.{client.Id}.999999.,{client.Name}.Guest999999,T,{client.Id},{gsn}", server.Backend.AdminPassPhrase),
-            "wrong content type" => await Send(server, client, new StringContent($"t={client.SessionToken}&v=7", Encoding.UTF8, "text/plain"), "LevelLoad"),
-            "body over the limit" => await Send(server, client, new StringContent($"t={client.SessionToken}&v=7&x=" + new string('a', 70_000), Encoding.UTF8, "application/x-www-form-urlencoded"), "LevelLoad"),
+            "game play without payload" => await client.CommandAsync(Commands.GamePlay, $"{gsn},{gameId},1"),
+            "game new three players" => await client.CommandAsync(Commands.GameNew, $"{gsn},g,3"),
+            "game new missing fields" => await client.CommandAsync(Commands.GameNew, gsn),
+            "games load bad flag" => await client.CommandAsync(Commands.GamesLoad, $"{gsn},yes"),
+            "game end id not a number" => await client.CommandAsync(Commands.GameEnd, $"{gsn},abc"),
+            "statistics without pass" => await client.CommandAsync(Commands.LevelStatistics, "7"),
+            "statistics bad level" => await client.CommandAsync(Commands.LevelStatistics, "x", server.Backend.AdminPassPhrase),
+            "game new test bad ended flag" => await client.CommandAsync(Commands.GameNewTest, $"yes,0,.1.2.,a.b,T,1,{gsn}", server.Backend.AdminPassPhrase),
+            "game new test unknown player" => await client.CommandAsync(Commands.GameNewTest, $"False,0,.{client.Id}.999999.,{client.Name}.Guest999999,T,{client.Id},{gsn}", server.Backend.AdminPassPhrase),
+            "wrong content type" => await Send(server, client, new StringContent($"t={client.SessionToken}&v=7", Encoding.UTF8, "text/plain"), Commands.LevelLoad),
+            "body over the limit" => await Send(server, client, new StringContent($"t={client.SessionToken}&v=7&x=" + new string('a', 70_000), Encoding.UTF8, "application/x-www-form-urlencoded"), Commands.LevelLoad),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
 
         Assert.Matches(ErrorReply(), reply);
         Assert.Equal("""{"language":"before","unityVersion":null,"deviceModel":null,"deviceName":null,"deviceType":null,"coinFlip_states":null}""",
-            await client.CommandAsync("Load", ""));
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", Level.ToString()));
-        var game = WireClient.Json(await client.CommandAsync("GamesLoad", $"{gsn},1"))["game_data"]!.AsArray();
+            await client.CommandAsync(Commands.Load, ""));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, Level.ToString()));
+        var game = WireClient.Json(await client.CommandAsync(Commands.GamesLoad, $"{gsn},1"))["game_data"]!.AsArray();
         Assert.Equal(gameId, (long)game.Single()!["id"]!);
         Assert.Equal(0, (int)game.Single()!["status"]!);
         Assert.Equal("ok", await server.Http.GetStringAsync(new Uri(server.Backend.OperatorUrl!, "/health")));
@@ -208,9 +209,9 @@ public sealed partial class BadInputTests(ServerFixture fixture, ITestOutputHelp
         Assert.Equal(jsonLength == 75 ? 0 : 1, payload.Count(c => c == ','));
         Assert.All(payload.Split(','), block => Assert.Equal(172, block.Length));
 
-        Assert.Equal("ok", await Raw(client, "Save", ("v", "1"), ("d", payload)));
+        Assert.Equal("ok", await Raw(client, Commands.Save, ("v", "1"), ("d", payload)));
 
-        Assert.Contains(new string('x', jsonLength - 15), await client.CommandAsync("Load", ""), StringComparison.Ordinal);
+        Assert.Contains(new string('x', jsonLength - 15), await client.CommandAsync(Commands.Load, ""), StringComparison.Ordinal);
     }
 
     [SkippableTheory]
@@ -227,8 +228,8 @@ public sealed partial class BadInputTests(ServerFixture fixture, ITestOutputHelp
 
         var payload = Block(base64[..101]) + "," + Block(base64[101..]);
 
-        Assert.Equal("ok", await Raw(client, "Save", ("v", "1"), ("d", payload)));
-        Assert.Contains(new string('y', 135), await client.CommandAsync("Load", ""), StringComparison.Ordinal);
+        Assert.Equal("ok", await Raw(client, Commands.Save, ("v", "1"), ("d", payload)));
+        Assert.Contains(new string('y', 135), await client.CommandAsync(Commands.Load, ""), StringComparison.Ordinal);
     }
 
     private static Task<string> Raw(WireClient client, string command, params (string Name, string Value)[] fields) =>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -21,8 +22,8 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
         var gsn = NewGsn();
         var first = await server.GuestAsync();
         var second = await server.GuestAsync();
-        var id = (long)WireClient.Json(await first.CommandAsync("GameNew", $"{gsn},race,2"))["id"]!;
-        WireClient.Json(await second.CommandAsync("GameNew", $"{gsn},race,2"));
+        var id = (long)WireClient.Json(await first.CommandAsync(Commands.GameNew, $"{gsn},race,2"))["id"]!;
+        WireClient.Json(await second.CommandAsync(Commands.GameNew, $"{gsn},race,2"));
         var board = new int[9];
         var random = new Random(8);
         for (var status = 1; ; status++)
@@ -55,7 +56,7 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
             Assert.All(
                 replies.Where((_, i) => i != accepted[0]),
                 r => Assert.True(r is "ERROR 409 StaleMove" or "ERROR 409 NotYourTurn" or "ERROR 409 GameEnded", r));
-            var stored = WireClient.Json(await first.CommandAsync("GameLoad", $"{gsn},{id}"));
+            var stored = WireClient.Json(await first.CommandAsync(Commands.GameLoad, $"{gsn},{id}"));
             Assert.Equal(status, (int)stored["status"]!);
             board = boards[accepted[0]];
             Assert.Equal(board, stored["state"]!["tablero"]!.AsArray().Select(c => (int)c!));
@@ -86,7 +87,7 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
             var refused = replies.Where(r => (int)WireClient.Json(r)["level_data"]!["id"]! >= 1).ToList();
             Assert.True(refused.Count == 0, $"{refused.Count} of {replies.Length} equal saves of {points} refused: {refused.FirstOrDefault()}");
             var admin = await server.GuestAsync();
-            var statistics = WireClient.Json(await admin.CommandAsync("LevelStatistics", level.ToString(), server.Backend.AdminPassPhrase));
+            var statistics = WireClient.Json(await admin.CommandAsync(Commands.LevelStatistics, level.ToString(), server.Backend.AdminPassPhrase));
             Assert.Equal([points], statistics["points"]!.AsArray().Select(p => (int)p!));
             // The standing agrees: the one score is the mean, with nobody below it.
             var lower = WireClient.Json(await player.LevelSaveAsync(level, points - 1));
@@ -109,22 +110,22 @@ public sealed class ConcurrencyTests(ServerFixture fixture) : IClassFixture<Serv
             var player = await server.GuestAsync();
             for (var i = 0; i < held; i++)
             {
-                WireClient.Json(await player.CommandAsync("GameNew", $"{gsn},held{i},2"));
+                WireClient.Json(await player.CommandAsync(Commands.GameNew, $"{gsn},held{i},2"));
             }
 
             for (var i = 0; i < 4; i++)
             {
                 var host = await server.GuestAsync();
-                WireClient.Json(await host.CommandAsync("GameNew", $"{gsn},join{held},2"));
+                WireClient.Json(await host.CommandAsync(Commands.GameNew, $"{gsn},join{held},2"));
             }
 
-            var requests = Enumerable.Range(0, 30).Select(i => player.CommandAsync("GameNew", i % 2 == 0 ? $"{gsn},join{held},2" : $"{gsn},open{i},2"));
+            var requests = Enumerable.Range(0, 30).Select(i => player.CommandAsync(Commands.GameNew, i % 2 == 0 ? $"{gsn},join{held},2" : $"{gsn},open{i},2"));
             var replies = await Task.WhenAll(requests);
 
             var granted = replies.Where(r => !r.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
             Assert.All(replies.Except(granted), r => Assert.Equal("ERROR 409 TooManyGames", r));
             Assert.Equal(5 - held, granted.Count);
-            var games = WireClient.Json(await player.CommandAsync("GamesLoad", $"{gsn},0"))["game_data"]!.AsArray();
+            var games = WireClient.Json(await player.CommandAsync(Commands.GamesLoad, $"{gsn},0"))["game_data"]!.AsArray();
             Assert.Equal(5, games.Count(g => !(bool)g!["ended"]!));
             Assert.Subset(games.Select(g => (long)g!["id"]!).ToHashSet(), granted.Select(r => (long)JsonNode.Parse(r)!["id"]!).ToHashSet());
         }

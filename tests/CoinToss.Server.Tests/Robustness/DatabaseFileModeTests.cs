@@ -1,4 +1,5 @@
 using CoinToss.Server.Hosting;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -39,8 +40,8 @@ public sealed class DatabaseFileModeTests : IDisposable
 
         await using var backend = await EmbeddedBackend.StartAsync(_folder);
         using var http = new HttpClient();
-        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect")]);
-        using var response = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+        using var content = new FormUrlEncodedContent([new("i", "0"), new("c", Commands.Connect)]);
+        using var response = await http.PostAsync(new Uri(backend.BaseUrl, Commands.Connect), content);
         Assert.StartsWith("ok|", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
         foreach (var file in new[] { database, database + "-wal", database + "-shm" })

@@ -3,6 +3,7 @@ using System.Text;
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -14,11 +15,8 @@ public sealed class FramingFaultTests(FramingFaultTests.LoggedServer fixture) : 
 {
     private const string SlowBody = "slow body";
 
-    private static readonly string[] Commands =
-    [
-        "Connect", "Save", "Load", "LevelSave", "LevelLoad", "LevelsLoad", "RivalsLoad", "LevelStatistics",
-        "GameNew", "GamePlay", "GamesLoad", "GameLoad", "GameEnd", "GameNewTest",
-    ];
+    // Every command the protocol has: one missing here would go untested.
+    private static readonly string[] AllCommands = [.. Commands.All.Select(c => c.Name)];
 
     /// <summary>
     /// Chunk sizes that are not hex, and ones that overflow 64 bits (the parser then fails with a plain
@@ -26,10 +24,10 @@ public sealed class FramingFaultTests(FramingFaultTests.LoggedServer fixture) : 
     /// </summary>
     public static TheoryData<string, string> Faults()
     {
-        var faults = new TheoryData<string, string> { { SlowBody, "Load" } };
+        var faults = new TheoryData<string, string> { { SlowBody, Commands.Load } };
         foreach (var chunkSize in new[] { "zz", "ffffffffffffffff", "1ffffffffffffffff" })
         {
-            foreach (var command in Commands)
+            foreach (var command in AllCommands)
             {
                 faults.Add(chunkSize, command);
             }

@@ -1,4 +1,5 @@
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -88,8 +89,8 @@ public sealed class GuestLimitTests
 
         Assert.Equal(1, sessions);
         Assert.Equal(4, (await StoreDump.ReadAsync(server))["players"].Count);
-        Assert.Equal("{}", await guests[0].CommandAsync("LevelLoad", "1"));
-        Assert.Equal("ERROR 599 LostConnection", await guests[1].CommandAsync("LevelLoad", "1"));
+        Assert.Equal("{}", await guests[0].CommandAsync(Commands.LevelLoad, "1"));
+        Assert.Equal("ERROR 599 LostConnection", await guests[1].CommandAsync(Commands.LevelLoad, "1"));
     }
 
     /// <summary>A new guest whose request carries this X-Forwarded-For header.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using CoinToss.Server.Hosting;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -43,15 +44,15 @@ public sealed class PassReplayTests
 
         Assert.Equal("ERROR 403 AdminPassReused", await StatisticsAsync(replayer, block));
         var gsn = "Replay" + replayer.Id;
-        Assert.Equal("ERROR 403 AdminPassReused", await replayer.PostAsync("GameNewTest",
+        Assert.Equal("ERROR 403 AdminPassReused", await replayer.PostAsync(Commands.GameNewTest,
         [
-            new("t", replayer.SessionToken), new("c", "GameNewTest"), new("d", block),
+            new("t", replayer.SessionToken), new("c", Commands.GameNewTest), new("d", block),
             new("v", $"False,0,.{admin.Id}.{replayer.Id}.,{admin.Name}.{replayer.Name},t,{admin.Id},{gsn}"),
         ]));
-        Assert.Equal("""{"game_data":[]}""", await replayer.CommandAsync("GamesLoad", gsn + ",0"));
+        Assert.Equal("""{"game_data":[]}""", await replayer.CommandAsync(Commands.GamesLoad, gsn + ",0"));
 
         // A fresh encryption of the same pass, as the game makes for every command, is accepted.
-        Assert.Equal("""{"points":[]}""", await replayer.CommandAsync("LevelStatistics", "1", server.Backend.AdminPassPhrase));
+        Assert.Equal("""{"points":[]}""", await replayer.CommandAsync(Commands.LevelStatistics, "1", server.Backend.AdminPassPhrase));
     }
 
     /// <summary>
@@ -78,12 +79,12 @@ public sealed class PassReplayTests
         var payload = before ? added + "," + used : used + "," + added;
         Assert.Equal(expected, await StatisticsAsync(thief, payload));
         var gsn = "Replay" + thief.Id;
-        Assert.Equal(expected, await thief.PostAsync("GameNewTest",
+        Assert.Equal(expected, await thief.PostAsync(Commands.GameNewTest,
         [
-            new("t", thief.SessionToken), new("c", "GameNewTest"), new("d", payload),
+            new("t", thief.SessionToken), new("c", Commands.GameNewTest), new("d", payload),
             new("v", $"True,0,.{admin.Id}.{thief.Id}.,{admin.Name}.{thief.Name},t,{admin.Id},{gsn}"),
         ]));
-        Assert.Equal("""{"game_data":[]}""", await thief.CommandAsync("GamesLoad", gsn + ",0"));
+        Assert.Equal("""{"game_data":[]}""", await thief.CommandAsync(Commands.GamesLoad, gsn + ",0"));
     }
 
     public static TheoryData<string, string, bool, string> ExtraBlocks()
@@ -132,13 +133,13 @@ public sealed class PassReplayTests
         await using var server = await TestServer.StartAsync(provider);
         var client = await server.GuestAsync();
         var level = client.Encrypt(Convert.ToBase64String(Encoding.UTF8.GetBytes(WireClient.LevelJson(server.NewLevelId(), 5))));
-        var reply = await client.PostAsync("LevelSave",
-            [new("t", client.SessionToken), new("c", "LevelSave"), new("d", level + "," + client.EncryptBlock(""))]);
+        var reply = await client.PostAsync(Commands.LevelSave,
+            [new("t", client.SessionToken), new("c", Commands.LevelSave), new("d", level + "," + client.EncryptBlock(""))]);
         Assert.Equal("ERROR 400 BadPayload", reply);
     }
 
     private static Task<string> StatisticsAsync(WireClient client, string block) =>
-        client.PostAsync("LevelStatistics", [new("t", client.SessionToken), new("c", "LevelStatistics"), new("d", block), new("v", "1")]);
+        client.PostAsync(Commands.LevelStatistics, [new("t", client.SessionToken), new("c", Commands.LevelStatistics), new("d", block), new("v", "1")]);
 
     /// <summary>A second node on the same PostgreSQL schema and the same data folder (keys, pass phrase).</summary>
     private static Task<EmbeddedBackend> SecondNodeAsync(TestServer server)

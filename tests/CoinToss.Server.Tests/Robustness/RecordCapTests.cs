@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -51,14 +52,14 @@ public sealed class RecordCapTests(ServerFixture fixture) : IClassFixture<Server
         };
         foreach (var (flag, coins) in fitting)
         {
-            Assert.Equal("ok", await client.CommandAsync("Save", flag, State(coins)));
+            Assert.Equal("ok", await client.CommandAsync(Commands.Save, flag, State(coins)));
         }
 
-        var stored = await client.CommandAsync("Load", "");
-        Assert.Equal("ERROR 413 RecordTooLarge", await client.CommandAsync("Save", beyond.Item1, State(beyond.Item2)));
-        Assert.Equal(stored, await client.CommandAsync("Load", ""));
+        var stored = await client.CommandAsync(Commands.Load, "");
+        Assert.Equal("ERROR 413 RecordTooLarge", await client.CommandAsync(Commands.Save, beyond.Item1, State(beyond.Item2)));
+        Assert.Equal(stored, await client.CommandAsync(Commands.Load, ""));
         // Counters of coins already stored still update.
-        Assert.Equal("ok", await client.CommandAsync("Save", "0", State(fitting[0].Item2.Take(1))));
+        Assert.Equal("ok", await client.CommandAsync(Commands.Save, "0", State(fitting[0].Item2.Take(1))));
     }
 
     public static IEnumerable<object[]> ByteCapCases => Providers.OnEach([0, "ok"], [1, "ERROR 413 RecordTooLarge"]);
@@ -71,15 +72,15 @@ public sealed class RecordCapTests(ServerFixture fixture) : IClassFixture<Server
         // The size counted is that of the record as the server writes it: measured on this class's server.
         var coins = Coins("edge", 3, 40).ToList();
         var measuring = await (await fixture.GetAsync(provider)).GuestAsync();
-        Assert.Equal("ok", await measuring.CommandAsync("Save", "1", State(coins)));
-        var stored = await measuring.CommandAsync("Load", "");
+        Assert.Equal("ok", await measuring.CommandAsync(Commands.Save, "1", State(coins)));
+        var stored = await measuring.CommandAsync(Commands.Load, "");
         var cap = Encoding.UTF8.GetByteCount(stored);
         await using var server = await TestServer.StartAsync(
             provider, new Dictionary<string, string?> { ["Protocol:MaxRecordBytes"] = cap.ToString(CultureInfo.InvariantCulture) });
         var client = await server.GuestAsync();
         coins[0] += new string('y', bytesOver);
 
-        Assert.Equal(expected, await client.CommandAsync("Save", "1", State(coins)));
-        Assert.Equal(bytesOver == 0 ? stored : "ERROR 404 NoPlayerState", await client.CommandAsync("Load", ""));
+        Assert.Equal(expected, await client.CommandAsync(Commands.Save, "1", State(coins)));
+        Assert.Equal(bytesOver == 0 ? stored : "ERROR 404 NoPlayerState", await client.CommandAsync(Commands.Load, ""));
     }
 }

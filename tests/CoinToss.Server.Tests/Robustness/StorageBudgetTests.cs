@@ -2,6 +2,7 @@ using System.Globalization;
 using CoinToss.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -22,7 +23,7 @@ public sealed class StorageBudgetTests
         // The state's JSON is {"stringvar":"…","intvar":700,"floatvar":2.5}: 44 bytes beside the text.
         Assert.Equal("ERROR 413 LevelStateTooLarge", await client.LevelSaveAsync(level, 5, new string('x', 57)));
         Assert.Equal("ERROR 413 LevelStateTooLarge", await client.LevelSaveAsync(level, 5, new string('é', 29)));
-        Assert.Equal("{}", await client.CommandAsync("LevelLoad", level.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal("{}", await client.CommandAsync(Commands.LevelLoad, level.ToString(CultureInfo.InvariantCulture)));
         Assert.Contains("\"levelId\"", await client.LevelSaveAsync(level, 5, new string('x', 56)), StringComparison.Ordinal);
     }
 
@@ -40,7 +41,7 @@ public sealed class StorageBudgetTests
 
         Assert.Equal("ERROR 409 TooManyLevels", await client.LevelSaveAsync(levels[3], 5));
         Assert.Contains("\"levelId\"", await client.LevelSaveAsync(levels[1], 9), StringComparison.Ordinal);
-        var stored = WireClient.Json(await client.CommandAsync("LevelsLoad", ""))["level_data"]!.AsArray();
+        var stored = WireClient.Json(await client.CommandAsync(Commands.LevelsLoad, ""))["level_data"]!.AsArray();
         Assert.Equal(levels[..3], stored.Select(l => (int)l!["id"]!));
         Assert.Contains("\"levelId\"", await (await server.GuestAsync()).LevelSaveAsync(levels[3], 5), StringComparison.Ordinal);
     }
@@ -56,8 +57,8 @@ public sealed class StorageBudgetTests
         var gsn = "Budget" + client.Id;
         var v = command switch
         {
-            "LevelsLoad" => "",
-            "RivalsLoad" => level.ToString(CultureInfo.InvariantCulture) + ",10",
+            Commands.LevelsLoad => "",
+            Commands.RivalsLoad => level.ToString(CultureInfo.InvariantCulture) + ",10",
             _ => gsn + ",1",
         };
         var fits = await client.CommandAsync(command, v);
@@ -66,14 +67,14 @@ public sealed class StorageBudgetTests
         var state = new string('s', 400);
         for (var i = 0; i < 5; i++)
         {
-            Assert.Contains("\"levelId\"", await client.LevelSaveAsync(command == "LevelsLoad" ? server.NewLevelId() : level, 5 + i, state), StringComparison.Ordinal);
+            Assert.Contains("\"levelId\"", await client.LevelSaveAsync(command == Commands.LevelsLoad ? server.NewLevelId() : level, 5 + i, state), StringComparison.Ordinal);
             var rival = await server.GuestAsync();
             Assert.Contains("\"levelId\"", await rival.LevelSaveAsync(level, 5 + i, state), StringComparison.Ordinal);
-            var game = WireClient.Json(await client.CommandAsync("GameNew", gsn + ",g,2"));
-            Assert.Contains("\"id\"", (await rival.CommandAsync("GameNew", gsn + ",g,2")), StringComparison.Ordinal);
+            var game = WireClient.Json(await client.CommandAsync(Commands.GameNew, gsn + ",g,2"));
+            Assert.Contains("\"id\"", (await rival.CommandAsync(Commands.GameNew, gsn + ",g,2")), StringComparison.Ordinal);
             var board = new int[9];
             board[0] = 2;
-            await client.CommandAsync("GamePlay", gsn + "," + (long)game["id"]! + ",1", WireClient.GameStateJson(board, state));
+            await client.CommandAsync(Commands.GamePlay, gsn + "," + (long)game["id"]! + ",1", WireClient.GameStateJson(board, state));
         }
 
         Assert.Equal("ERROR 413 ReplyTooLarge", await client.CommandAsync(command, v));
@@ -84,7 +85,7 @@ public sealed class StorageBudgetTests
         var cases = new TheoryData<string, string>();
         foreach (var provider in new[] { Providers.Sqlite, Providers.Postgres })
         {
-            foreach (var command in new[] { "LevelsLoad", "RivalsLoad", "GamesLoad" })
+            foreach (var command in new[] { Commands.LevelsLoad, Commands.RivalsLoad, Commands.GamesLoad })
             {
                 cases.Add(provider, command);
             }
@@ -113,8 +114,8 @@ public sealed class StorageBudgetTests
         // Each save costs 128 + about 650 bytes: three fit in 3000, the fourth does not.
         Assert.All(replies[..3], r => Assert.Contains("\"levelId\"", r, StringComparison.Ordinal));
         Assert.All(replies[3..], r => Assert.Equal("ERROR 429 StorageBudgetSpent", r));
-        Assert.Equal(3, WireClient.Json(await flooder.CommandAsync("LevelsLoad", ""))["level_data"]!.AsArray().Count);
-        Assert.Equal("ERROR 429 StorageBudgetSpent", await flooder.CommandAsync("Save", "0", "{\"language\":\"" + state + "\"}"));
+        Assert.Equal(3, WireClient.Json(await flooder.CommandAsync(Commands.LevelsLoad, ""))["level_data"]!.AsArray().Count);
+        Assert.Equal("ERROR 429 StorageBudgetSpent", await flooder.CommandAsync(Commands.Save, "0", "{\"language\":\"" + state + "\"}"));
 
         var neighbour = await ViaAsync(server, "198.51.100.30");
         Assert.Contains("\"levelId\"", await neighbour.LevelSaveAsync(server.NewLevelId(), 5, state), StringComparison.Ordinal);

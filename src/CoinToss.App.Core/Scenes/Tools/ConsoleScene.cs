@@ -1,6 +1,7 @@
 using CoinToss.Engine;
 using CoinToss.Engine.UI;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.App.Scenes.Tools;
 
@@ -28,7 +29,7 @@ public static class ConsoleScene
         console.adminPass = settings.AdminPassPhrase;
 
         var bar = UiBuilder.Panel(scene, root, "Commands", ToolUi.At(8f, 48f, 784f, 36f));
-        console.connect_btn = ToolUi.Button(scene, bar, "Connect", "Connect", ToolUi.At(0f, 0f, 110f, 36f), ToolUi.MainButtonColor);
+        console.connect_btn = ToolUi.Button(scene, bar, Commands.Connect, Commands.Connect, ToolUi.At(0f, 0f, 110f, 36f), ToolUi.MainButtonColor);
         console.loadLocalData_btn = ToolUi.Button(scene, bar, "LoadLocalData", "Reload login", ToolUi.At(118f, 0f, 120f, 36f));
         console.player_btn = ToolUi.Button(scene, bar, "PlayerPanel", "Player", ToolUi.At(262f, 0f, 96f, 36f));
         console.level_btn = ToolUi.Button(scene, bar, "LevelPanel", "Level", ToolUi.At(366f, 0f, 96f, 36f));
@@ -65,9 +66,9 @@ public static class ConsoleScene
     private static GameObject PlayerPanel(Scene scene, GameObject root, HTTPServer_test console)
     {
         var panel = Panel(scene, root, "panel_Player");
-        Caption(scene, panel, 10f, "Save");
+        Caption(scene, panel, 10f, Commands.Save);
         console.saveplayer_btn = ToolUi.Button(scene, panel, "SavePlayer", "PlayerSave", ToolUi.At(110f, 10f, 140f, 30f));
-        Caption(scene, panel, 50f, "Load");
+        Caption(scene, panel, 50f, Commands.Load);
         console.vars_load_player_input = ToolUi.Field(scene, panel, "PlayerVars", "fields (empty: all)", ToolUi.At(110f, 50f, 300f, 30f));
         console.loadplayer_btn = ToolUi.Button(scene, panel, "LoadPlayer", "PlayerLoad", ToolUi.At(420f, 50f, 140f, 30f));
         return panel;
@@ -76,33 +77,33 @@ public static class ConsoleScene
     private static GameObject LevelPanel(Scene scene, GameObject root, HTTPServer_test console)
     {
         var panel = Panel(scene, root, "panel_Level");
-        Caption(scene, panel, 8f, "Save");
+        Caption(scene, panel, 8f, Commands.Save);
         console.id_save_level_input = ToolUi.Field(scene, panel, "SaveId", "level", ToolUi.At(110f, 8f, 70f, 28f), "1");
         console.points_save_level_input = ToolUi.Field(scene, panel, "SavePoints", "points", ToolUi.At(188f, 8f, 90f, 28f), "1000");
         console.data_save_level_input = ToolUi.Field(scene, panel, "SaveData", "note (only logged)", ToolUi.At(286f, 8f, 220f, 28f));
-        console.saveLevel_btn = ToolUi.Button(scene, panel, "SaveLevel", "LevelSave", ToolUi.At(514f, 8f, 120f, 28f));
+        console.saveLevel_btn = ToolUi.Button(scene, panel, "SaveLevel", Commands.LevelSave, ToolUi.At(514f, 8f, 120f, 28f));
 
-        Caption(scene, panel, 42f, "Load");
+        Caption(scene, panel, 42f, Commands.Load);
         console.id_load_level_input = ToolUi.Field(scene, panel, "LoadId", "level", ToolUi.At(110f, 42f, 70f, 28f), "1");
         console.vars_load_level_input = ToolUi.Field(scene, panel, "LoadVars", "fields", ToolUi.At(188f, 42f, 318f, 28f));
-        console.loadLevel_btn = ToolUi.Button(scene, panel, "LoadLevel", "LevelLoad", ToolUi.At(514f, 42f, 120f, 28f));
+        console.loadLevel_btn = ToolUi.Button(scene, panel, "LoadLevel", Commands.LevelLoad, ToolUi.At(514f, 42f, 120f, 28f));
         console.loaded_level_txt = ToolUi.Label(scene, panel, "LoadedLevel", "", ToolUi.At(642f, 42f, 136f, 28f), 12f, color: ToolUi.DimText);
 
         Caption(scene, panel, 76f, "All levels");
         console.vars_load_levels_input = ToolUi.Field(scene, panel, "LevelsVars", "fields", ToolUi.At(110f, 76f, 396f, 28f));
-        console.loadLevels_btn = ToolUi.Button(scene, panel, "LoadLevels", "LevelsLoad", ToolUi.At(514f, 76f, 120f, 28f));
+        console.loadLevels_btn = ToolUi.Button(scene, panel, "LoadLevels", Commands.LevelsLoad, ToolUi.At(514f, 76f, 120f, 28f));
         console.loaded_levels_txt = ToolUi.Label(scene, panel, "LoadedLevels", "", ToolUi.At(642f, 76f, 136f, 28f), 12f, color: ToolUi.DimText);
 
         Caption(scene, panel, 110f, "Rivals");
         console.id_rivals_input = ToolUi.Field(scene, panel, "RivalsId", "level", ToolUi.At(110f, 110f, 70f, 28f), "1");
         console.range_rivals_input = ToolUi.Field(scene, panel, "RivalsRange", "range", ToolUi.At(188f, 110f, 90f, 28f), "10");
         console.vars_rivals_input = ToolUi.Field(scene, panel, "RivalsVars", "fields", ToolUi.At(286f, 110f, 220f, 28f));
-        console.loadRivals_btn = ToolUi.Button(scene, panel, "LoadRivals", "RivalsLoad", ToolUi.At(514f, 110f, 120f, 28f));
+        console.loadRivals_btn = ToolUi.Button(scene, panel, "LoadRivals", Commands.RivalsLoad, ToolUi.At(514f, 110f, 120f, 28f));
         console.loaded_rivals_txt = ToolUi.Label(scene, panel, "LoadedRivals", "", ToolUi.At(642f, 110f, 136f, 28f), 12f, color: ToolUi.DimText);
 
         Caption(scene, panel, 144f, "Statistics");
         console.id_statistics_input = ToolUi.Field(scene, panel, "StatisticsId", "level", ToolUi.At(110f, 144f, 70f, 28f), "1");
-        console.statistics_btn = ToolUi.Button(scene, panel, "Statistics", "LevelStatistics", ToolUi.At(188f, 144f, 150f, 28f));
+        console.statistics_btn = ToolUi.Button(scene, panel, "Statistics", Commands.LevelStatistics, ToolUi.At(188f, 144f, 150f, 28f));
         console.statistics_txt = ToolUi.Label(scene, panel, "StatisticsText", "Stored points of every player on the level,\nwith yours marked in the histogram.",
             ToolUi.At(10f, 180f, 300f, 128f), 14f, TextAlignment.UpperLeft, ToolUi.DimText);
         console.statistics_img = UiBuilder.Image(scene, panel, "Histogram", ToolUi.At(320f, 180f, 456f, 128f), ToolUi.Backdrop);
@@ -113,22 +114,22 @@ public static class ConsoleScene
     {
         var panel = Panel(scene, root, "panel_Game");
         Caption(scene, panel, 10f, "Games");
-        console.newGame_btn = ToolUi.Button(scene, panel, "NewGame", "GameNew", ToolUi.At(110f, 10f, 130f, 30f));
-        console.loadGames_btn = ToolUi.Button(scene, panel, "LoadGames", "GamesLoad", ToolUi.At(248f, 10f, 130f, 30f));
+        console.newGame_btn = ToolUi.Button(scene, panel, "NewGame", Commands.GameNew, ToolUi.At(110f, 10f, 130f, 30f));
+        console.loadGames_btn = ToolUi.Button(scene, panel, "LoadGames", Commands.GamesLoad, ToolUi.At(248f, 10f, 130f, 30f));
 
         Caption(scene, panel, 50f, "Play");
         console.id_playgame_input = ToolUi.Field(scene, panel, "PlayId", "game", ToolUi.At(110f, 50f, 70f, 30f));
         console.status_playgame_input = ToolUi.Field(scene, panel, "PlayStatus", "status", ToolUi.At(188f, 50f, 70f, 30f), "1");
         console.tablero_playgame_input = ToolUi.Field(scene, panel, "PlayBoard", "nine cells, commas", ToolUi.At(266f, 50f, 240f, 30f), "0,0,0,0,0,0,0,0,0");
-        console.playGame_btn = ToolUi.Button(scene, panel, "PlayGame", "GamePlay", ToolUi.At(514f, 50f, 120f, 30f));
+        console.playGame_btn = ToolUi.Button(scene, panel, "PlayGame", Commands.GamePlay, ToolUi.At(514f, 50f, 120f, 30f));
 
-        Caption(scene, panel, 90f, "Load");
+        Caption(scene, panel, 90f, Commands.Load);
         console.id_loadgame_input = ToolUi.Field(scene, panel, "LoadGameId", "game", ToolUi.At(110f, 90f, 70f, 30f));
-        console.loadGame_btn = ToolUi.Button(scene, panel, "LoadGame", "GameLoad", ToolUi.At(188f, 90f, 120f, 30f));
+        console.loadGame_btn = ToolUi.Button(scene, panel, "LoadGame", Commands.GameLoad, ToolUi.At(188f, 90f, 120f, 30f));
 
         Caption(scene, panel, 130f, "End");
         console.id_enddgame_input = ToolUi.Field(scene, panel, "EndGameId", "game", ToolUi.At(110f, 130f, 70f, 30f));
-        console.endGame_btn = ToolUi.Button(scene, panel, "EndGame", "GameEnd", ToolUi.At(188f, 130f, 120f, 30f));
+        console.endGame_btn = ToolUi.Button(scene, panel, "EndGame", Commands.GameEnd, ToolUi.At(188f, 130f, 120f, 30f));
         return panel;
     }
 }

@@ -1,6 +1,7 @@
 using CoinToss.Engine;
 using CoinToss.Engine.UI;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.App.Scenes.Tools;
 
@@ -29,7 +30,7 @@ public static class TestsScene
         suite.verdict_txt = ToolUi.Label(scene, root, "Verdict", "", ToolUi.At(220f, 74f, 572f, 44f), 20f);
 
         var y = 130f;
-        suite.testConnect_btn = Group(scene, root, ref y, "Connect", "guest, user again, wrong token, stored login", 3, out var connect);
+        suite.testConnect_btn = Group(scene, root, ref y, Commands.Connect, "guest, user again, wrong token, stored login", 3, out var connect);
         (suite.testConnect1_img, suite.testConnect2_img, suite.testConnect3_img) = (connect[0], connect[1], connect[2]);
         suite.testPlayer_btn = Group(scene, root, ref y, "Player", "save, load, update, load, save, load", 6, out var player);
         (suite.testPlayer1_img, suite.testPlayer2_img, suite.testPlayer3_img, suite.testPlayer4_img, suite.testPlayer5_img, suite.testPlayer6_img) =

@@ -1,6 +1,7 @@
 using CoinToss.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness.BadInput;
 
@@ -50,18 +51,18 @@ internal sealed class FuzzWorld
         world.Bob = await server.GuestAsync();
         world.Full = await server.GuestAsync();
         var alice = world.Alice;
-        Assert.Equal("ok", await alice.CommandAsync("Save", "1", """{"language":"fuzz","coinFlip_states":[{"id":"c1","flipCount":3}]}"""));
+        Assert.Equal("ok", await alice.CommandAsync(Commands.Save, "1", """{"language":"fuzz","coinFlip_states":[{"id":"c1","flipCount":3}]}"""));
         WireClient.Json(await alice.LevelSaveAsync(Level, AlicePoints));
-        world.Running = (long)WireClient.Json(await alice.CommandAsync("GameNew", $"{Gsn},duel,2"))["id"]!;
-        Assert.Equal(world.Running, (long)WireClient.Json(await world.Bob.CommandAsync("GameNew", $"{Gsn},duel,2"))["id"]!);
-        world.Waiting = (long)WireClient.Json(await alice.CommandAsync("GameNew", $"{Gsn},alone,2"))["id"]!;
+        world.Running = (long)WireClient.Json(await alice.CommandAsync(Commands.GameNew, $"{Gsn},duel,2"))["id"]!;
+        Assert.Equal(world.Running, (long)WireClient.Json(await world.Bob.CommandAsync(Commands.GameNew, $"{Gsn},duel,2"))["id"]!);
+        world.Waiting = (long)WireClient.Json(await alice.CommandAsync(Commands.GameNew, $"{Gsn},alone,2"))["id"]!;
         world.Ended = long.Parse(
             await alice.CommandAsync(
-                "GameNewTest", $"True,{alice.Id},.{alice.Id}.{world.Bob.Id}.,{alice.Name}.{world.Bob.Name},over,{world.Bob.Id},{Gsn}", world.AdminPass),
+                Commands.GameNewTest, $"True,{alice.Id},.{alice.Id}.{world.Bob.Id}.,{alice.Name}.{world.Bob.Name},over,{world.Bob.Id},{Gsn}", world.AdminPass),
             System.Globalization.CultureInfo.InvariantCulture);
         for (var i = 0; i < 5; i++)
         {
-            WireClient.Json(await world.Full.CommandAsync("GameNew", $"{Gsn}Full,solo{i},2"));
+            WireClient.Json(await world.Full.CommandAsync(Commands.GameNew, $"{Gsn}Full,solo{i},2"));
         }
 
         var ended = await server.GuestAsync();

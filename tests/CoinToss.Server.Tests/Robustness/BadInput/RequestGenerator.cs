@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Robustness.BadInput;
 
@@ -20,15 +21,12 @@ internal sealed class RequestGenerator
     private const string TooManyAttempts = "ERROR 429 TooManyAttempts";
     private const int MaxBodyBytes = 65536;
 
-    private static readonly string[] Commands =
-    [
-        "Connect", "Save", "Load", "LevelSave", "LevelLoad", "LevelsLoad", "RivalsLoad", "LevelStatistics",
-        "GameNew", "GamePlay", "GamesLoad", "GameLoad", "GameEnd", "GameNewTest",
-    ];
+    // Every command of the protocol, and which of them carry a payload or the admin pass: from the contract, so a new command is fuzzed too.
+    private static readonly string[] Names = [.. Commands.All.Select(c => c.Name)];
 
-    private static readonly HashSet<string> WithPayload = new(StringComparer.Ordinal) { "Save", "LevelSave", "GamePlay", "LevelStatistics", "GameNewTest" };
+    private static readonly HashSet<string> WithPayload = new(Commands.All.Where(c => c.Payload.Length > 0).Select(c => c.Name), StringComparer.Ordinal);
 
-    private static readonly HashSet<string> Admin = new(StringComparer.Ordinal) { "LevelStatistics", "GameNewTest" };
+    private static readonly HashSet<string> Admin = new(Commands.All.Where(c => c.Access == CommandAccess.Admin).Select(c => c.Name), StringComparer.Ordinal);
 
     private static readonly string[] WrongShapes =
     [
@@ -39,7 +37,7 @@ internal sealed class RequestGenerator
 
     private static readonly Dictionary<string, string[]> TypedShapes = new(StringComparer.Ordinal)
     {
-        ["Save"] =
+        [Commands.Save] =
         [
             """{"language":5}""", """{"language":["a"]}""", """{"deviceName":{}}""", """{"deviceType":true}""",
             """{"coinFlip_states":{}}""", """{"coinFlip_states":"x"}""", """{"coinFlip_states":[{"flipCount":"7"}]}""",
@@ -47,7 +45,7 @@ internal sealed class RequestGenerator
             """{"coinFlip_states":[{"selectCount":-2147483649}]}""", """{"coinFlip_states":[{"id":7}]}""",
             """{"coinFlip_states":[{"videoRewardCount":1e3}]}""", """{"coinFlip_states":[[1]]}""", """{"unityVersion":1e999}""",
         ],
-        ["LevelSave"] =
+        [Commands.LevelSave] =
         [
             """{"id":"7","points":5}""", """{"id":7,"points":"5"}""", """{"id":7.0,"points":5}""", """{"id":7,"points":1e3}""",
             """{"id":7,"points":99999999999}""", """{"id":7,"points":-99999999999}""", """{"id":7,"points":1e400}""",
@@ -57,7 +55,7 @@ internal sealed class RequestGenerator
             """{"id":7,"points":5,"state":{"stringvar":12}}""", """{"id":7,"points":0x10}""", """{"id":7,"points":NaN}""",
             """{"id":7,"points":5,"state":{"floatvar":Infinity}}""", """{"id":7,"points":5,"state":{"floatvar":1e39}}""", """{"id":7,"points":+5}""", """{"id":7,"points":05}""",
         ],
-        ["GamePlay"] =
+        [Commands.GamePlay] =
         [
             """{"tablero":"x"}""", """{"tablero":{}}""", """{"tablero":[2,"a",0,0,0,0,0,0,0]}""", """{"tablero":[2,null,0,0,0,0,0,0,0]}""",
             """{"tablero":[2,0,0,0,0,0,0,0,99999999999]}""", """{"tablero":[2,0,0,0,0,0,0,0,0],"intvar":1e40}""",
@@ -68,7 +66,7 @@ internal sealed class RequestGenerator
 
     private static readonly Dictionary<string, string[]> SemanticJson = new(StringComparer.Ordinal)
     {
-        ["LevelSave"] = ["""{"points":5}""", """{"id":0,"points":5}""", """{"id":-3,"points":5}""", """{"id":-2147483648,"points":5}"""],
+        [Commands.LevelSave] = ["""{"points":5}""", """{"id":0,"points":5}""", """{"id":-3,"points":5}""", """{"id":-2147483648,"points":5}"""],
     };
 
     private readonly Random _random;
@@ -92,8 +90,8 @@ internal sealed class RequestGenerator
             return UnknownCommand();
         }
 
-        var command = Pick(Commands);
-        return command == "Connect" ? Connect() : Session(command);
+        var command = Pick(Names);
+        return command == Commands.Connect ? Connect() : Session(command);
     }
 
     private FuzzCase UnknownCommand()
@@ -107,37 +105,37 @@ internal sealed class RequestGenerator
             var random = new string(Enumerable.Range(0, 1 + _random.Next(20)).Select(_ => Letters[_random.Next(Letters.Length)]).ToArray());
             name = _random.Next(4) switch
             {
-                0 => Pick(Commands) + "X",
+                0 => Pick(Names) + "X",
                 1 => "Level" + random,
                 _ => random,
             };
         }
-        while (name.Trim('.').Length == 0 || Commands.Contains(name, StringComparer.OrdinalIgnoreCase));
+        while (name.Trim('.').Length == 0 || Names.Contains(name, StringComparer.OrdinalIgnoreCase));
 
-        var fields = Base(Pick(Commands[1..]));
+        var fields = Base(Pick(Names[1..]));
         return Make("unknown command", name, fields, ["ERROR 404 UnknownCommand"]);
     }
 
     private FuzzCase Connect()
     {
-        var fields = new List<(string, string)> { ("i", "0"), ("c", "Connect"), ("v", "SampleGame") };
+        var fields = new List<(string, string)> { ("i", "0"), ("c", Commands.Connect), ("v", "SampleGame") };
         switch (_random.Next(9))
         {
             case 0:
-                return Make("Connect without i", "Connect", Without(fields, "i"), ["ERROR 400 MissingField i"]);
+                return Make("Connect without i", Commands.Connect, Without(fields, "i"), ["ERROR 400 MissingField i"]);
             case 1:
-                return Make("Connect with empty i", "Connect", With(fields, "i", ""), ["ERROR 400 MissingField i"]);
+                return Make("Connect with empty i", Commands.Connect, With(fields, "i", ""), ["ERROR 400 MissingField i"]);
             case 2:
-                return Make("Connect with an unknown player token", "Connect", With(fields, "i", RandomToken()), ["ERROR 403 UnknownPlayer"]);
+                return Make("Connect with an unknown player token", Commands.Connect, With(fields, "i", RandomToken()), ["ERROR 403 UnknownPlayer"]);
             case 3:
-                return Make("Connect with a session token as player token", "Connect", With(fields, "i", _world.Alice.SessionToken), ["ERROR 403 UnknownPlayer"]);
+                return Make("Connect with a session token as player token", Commands.Connect, With(fields, "i", _world.Alice.SessionToken), ["ERROR 403 UnknownPlayer"]);
             case 4:
-                return Make("Connect with an overlong player token", "Connect", With(fields, "i", new string('a', 129 + _random.Next(2000))), ["ERROR 403 UnknownPlayer"]);
+                return Make("Connect with an overlong player token", Commands.Connect, With(fields, "i", new string('a', 129 + _random.Next(2000))), ["ERROR 403 UnknownPlayer"]);
             case 5:
                 // "0" alone would ask for a new guest.
-                return Make("Connect with a text as player token", "Connect", With(fields, "i", "x" + RandomText(_random.Next(60))), ["ERROR 403 UnknownPlayer"]);
+                return Make("Connect with a text as player token", Commands.Connect, With(fields, "i", "x" + RandomText(_random.Next(60))), ["ERROR 403 UnknownPlayer"]);
             default:
-                return Generic("Connect", fields);
+                return Generic(Commands.Connect, fields);
         }
     }
 
@@ -185,7 +183,7 @@ internal sealed class RequestGenerator
 
             case 1:
             {
-                var other = Pick(Commands.Where(c => c != command).ToArray());
+                var other = Pick(Names.Where(c => c != command).ToArray());
                 return Make("command field naming another command", command, With(fields, "c", _random.Next(3) == 0 ? other.ToLowerInvariant() : other),
                     ["ERROR 400 CommandMismatch"]);
             }
@@ -374,18 +372,18 @@ internal sealed class RequestGenerator
         var longName = new string('n', 65 + _random.Next(100));
         (string? V, string[] Expected, WireClient? Sender, string? Payload) row = command switch
         {
-            "Save" => (Pick(new[] { "", "2", "-1", "01", "true", " 1", "1 ", "00", "yes", "0,1", "١" }), [BadVariables], null, null),
-            "LevelLoad" => (Pick(new[] { "", "seven", "7.5", "99999999999", "1e3", "0x10", "7 ", " 7", ",7", "7;", "--7", "2147483648" }), [BadVariables], null, null),
-            "RivalsLoad" => (Pick(new[] { "7", "", "x,5", "7,-1", "7,abc", "7,1e9", "99999999999,5", ",5", "7,99999999999", "7;5", "7,5.5", "7,-2147483648" }), [BadVariables], null, null),
-            "LevelStatistics" => (Pick(new[] { "", "x", "7.0", "99999999999", "7,", "1e3" }), [BadVariables], null, null),
-            "GameNew" => _random.Next(3) switch
+            Commands.Save => (Pick(new[] { "", "2", "-1", "01", "true", " 1", "1 ", "00", "yes", "0,1", "١" }), [BadVariables], null, null),
+            Commands.LevelLoad => (Pick(new[] { "", "seven", "7.5", "99999999999", "1e3", "0x10", "7 ", " 7", ",7", "7;", "--7", "2147483648" }), [BadVariables], null, null),
+            Commands.RivalsLoad => (Pick(new[] { "7", "", "x,5", "7,-1", "7,abc", "7,1e9", "99999999999,5", ",5", "7,99999999999", "7;5", "7,5.5", "7,-2147483648" }), [BadVariables], null, null),
+            Commands.LevelStatistics => (Pick(new[] { "", "x", "7.0", "99999999999", "7,", "1e3" }), [BadVariables], null, null),
+            Commands.GameNew => _random.Next(3) switch
             {
                 0 => (Pick(new[] { gsn, gsn + ",duel", $",duel,2", $"{gsn},duel,two", $"{gsn},duel,", $"{gsn},duel,2.0", $"{gsn},duel,99999999999", $"{longName},duel,2", $"{gsn},{longName},2", $"{gsn}\0,duel,2", $"{gsn},du\0el,2" }),
                     [BadVariables], null, null),
                 1 => ($"{gsn},duel,{Pick(new[] { "3", "0", "1", "-2", "99", "2147483647" })}", ["ERROR 400 UnsupportedMaxPlayers"], null, null),
                 _ => ($"{gsn},duel,2", ["ERROR 409 TooManyGames"], w.Full, null),
             },
-            "GamePlay" => _random.Next(4) switch
+            Commands.GamePlay => _random.Next(4) switch
             {
                 0 => (Pick(new[] { $"{gsn},{w.Running}", $"{gsn},abc,1", $"{gsn},0,1", $"{gsn},-5,1", $"{gsn},{w.Running},x", $"{gsn},{w.Running},99999999999", $",{w.Running},1", $"{gsn},{w.Running},", gsn, "" }),
                     [BadVariables], null, null),
@@ -400,8 +398,8 @@ internal sealed class RequestGenerator
                 },
                 _ => ($"{gsn},{w.Running},1", ["ERROR 409 IllegalMove"], null, WireClient.GameStateJson(Pick(IllegalBoards))),
             },
-            "GamesLoad" => (Pick(new[] { gsn, $"{gsn},2", $"{gsn},yes", $"{gsn},", ",1", $"{longName},1", "" }), [BadVariables], null, null),
-            "GameLoad" => _random.Next(3) == 0
+            Commands.GamesLoad => (Pick(new[] { gsn, $"{gsn},2", $"{gsn},yes", $"{gsn},", ",1", $"{longName},1", "" }), [BadVariables], null, null),
+            Commands.GameLoad => _random.Next(3) == 0
                 ? Pick(new (string?, string[], WireClient?, string?)[]
                 {
                     ($"{gsn},{w.Running + w.Ended + 1000}", ["ERROR 404 GameNotFound"], null, null),
@@ -409,7 +407,7 @@ internal sealed class RequestGenerator
                     ($"{gsn}x,{w.Running}", ["ERROR 404 GameNotFound"], null, null),
                 })
                 : (Pick(new[] { gsn, $"{gsn},x", $"{gsn},0", $",{w.Running}", $"{gsn},99999999999999999999", $"{gsn},-1", "", $"{gsn}\0,{w.Running}" }), [BadVariables], null, null),
-            "GameEnd" => _random.Next(3) == 0
+            Commands.GameEnd => _random.Next(3) == 0
                 ? Pick(new (string?, string[], WireClient?, string?)[]
                 {
                     ($"{gsn},{w.Running}", ["0"], null, null),
@@ -419,7 +417,7 @@ internal sealed class RequestGenerator
                     ($"{gsn},{w.Running + w.Ended + 1000}", ["0"], null, null),
                 })
                 : (Pick(new[] { gsn, $"{gsn},x", $"{gsn},0", $",{w.Ended}", $"{gsn},99999999999999999999", "" }), [BadVariables], null, null),
-            "GameNewTest" => GameNewTestRow(),
+            Commands.GameNewTest => GameNewTestRow(),
             _ => (null, [], null, null),
         };
         if (row.V is null)
@@ -484,16 +482,16 @@ internal sealed class RequestGenerator
         var fields = new List<(string Name, string Value)> { ("t", w.Alice.SessionToken), ("c", command) };
         string? v = command switch
         {
-            "Save" => "0",
-            "Load" => "",
-            "LevelLoad" => FuzzWorld.Level.ToString(CultureInfo.InvariantCulture),
-            "RivalsLoad" => "7,10",
-            "LevelStatistics" => "7",
-            "GameNew" => $"{gsn},duel,2",
-            "GamePlay" => $"{gsn},{w.Running},1",
-            "GamesLoad" => $"{gsn},1",
-            "GameLoad" or "GameEnd" => $"{gsn},{w.Running}",
-            "GameNewTest" => $"False,0,.{w.Alice.Id}.{w.Bob.Id}.,{w.Alice.Name}.{w.Bob.Name},t,{w.Alice.Id},{gsn}",
+            Commands.Save => "0",
+            Commands.Load => "",
+            Commands.LevelLoad => FuzzWorld.Level.ToString(CultureInfo.InvariantCulture),
+            Commands.RivalsLoad => "7,10",
+            Commands.LevelStatistics => "7",
+            Commands.GameNew => $"{gsn},duel,2",
+            Commands.GamePlay => $"{gsn},{w.Running},1",
+            Commands.GamesLoad => $"{gsn},1",
+            Commands.GameLoad or Commands.GameEnd => $"{gsn},{w.Running}",
+            Commands.GameNewTest => $"False,0,.{w.Alice.Id}.{w.Bob.Id}.,{w.Alice.Name}.{w.Bob.Name},t,{w.Alice.Id},{gsn}",
             _ => null,
         };
         if (v is not null)
@@ -511,8 +509,8 @@ internal sealed class RequestGenerator
 
     private static string PayloadOf(string command) => command switch
     {
-        "Save" => """{"language":"changed","deviceModel":"model of a test device","coinFlip_states":[{"id":"c1","flipCount":4},{"id":"c2","flipCount":1}]}""",
-        "LevelSave" => WireClient.LevelJson(FuzzWorld.Level, FuzzWorld.AlicePoints + 10, "a state long enough to need two blocks of payload"),
+        Commands.Save => """{"language":"changed","deviceModel":"model of a test device","coinFlip_states":[{"id":"c1","flipCount":4},{"id":"c2","flipCount":1}]}""",
+        Commands.LevelSave => WireClient.LevelJson(FuzzWorld.Level, FuzzWorld.AlicePoints + 10, "a state long enough to need two blocks of payload"),
         _ => FuzzWorld.FirstMove(),
     };
 
