@@ -77,6 +77,15 @@ public sealed class LayoutAndKeysTests
         WaitForSize(app, windowed.Width, windowed.Height);
         var back = app.Capture("windowed-after-instant-alt-enter");
         Assert.True((app.WindowArea.Width, app.WindowArea.Height) == (windowed.Width, windowed.Height), $"an instant Alt+Enter left the window at {app.WindowArea}; see {back.Path}");
+
+        // Alt alone reaches the game a frame before the rest of the tap (Enter down and up, Alt up): the window
+        // must still read it as Alt+Enter, as it does when the whole tap falls between two frames.
+        app.XdoTool("key", "--window", app.WindowId, "F11");
+        WaitForSize(app, screen[0], screen[1]);
+        app.XdoTool("keydown", "--window", app.WindowId, "alt", "sleep", "0.1", "key", "--window", app.WindowId, "Return", "keyup", "--window", app.WindowId, "alt");
+        WaitForSize(app, windowed.Width, windowed.Height);
+        var split = app.Capture("windowed-after-split-alt-enter");
+        Assert.True((app.WindowArea.Width, app.WindowArea.Height) == (windowed.Width, windowed.Height), $"an Alt+Enter whose Alt came a frame early left the window at {app.WindowArea}; see {split.Path}");
     }
 
     private static void WaitForSize(AppUnderXvfb app, int width, int height)

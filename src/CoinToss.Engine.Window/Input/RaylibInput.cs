@@ -23,6 +23,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     // Presses of the window's own keys (F11, Alt+Enter) read from the key queue since the chrome last asked.
     private int _fullscreenPresses;
+    private bool _altPendingFromLastPoll;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
     [
@@ -80,14 +81,20 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
         // Drained every frame: the queue holds every key pressed since the last poll, including those let go already
         // (raylib's pressed state misses those), once per press. A modifier comes through it as a key of its own.
-        var altPressed = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt+Enter can be split across two polls (Alt in one, Enter and both releases in the next): an Alt that was
+        // down, or pressed and not yet followed by another key, at the end of the previous poll still combines with Enter.
+        var altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var altPressed = altDown || _altPendingFromLastPoll;
+        var altPressedHere = false;
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
-                altPressed = true;
+                altPressed = altPressedHere = true;
+                continue;
             }
-            else if (pressed == KeyboardKey.F11 || (altPressed && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+
+            if (pressed == KeyboardKey.F11 || (altPressed && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 _fullscreenPresses++;
             }
@@ -95,7 +102,15 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             {
                 frame.KeysTapped.Add(key);
             }
+
+            // A released Alt combines with the one key after it at most.
+            altPressed = altDown;
+            altPressedHere = false;
         }
+
+        // Carried one poll only: an Alt held now, or pressed with nothing after it, combines with an Enter that comes
+        // in the next poll together with Alt's release; an Alt tapped alone does not make a later Enter Alt+Enter.
+        _altPendingFromLastPoll = altDown || altPressedHere;
 
         // The queue holds Unicode code points; control keys never appear in it.
         for (var codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
