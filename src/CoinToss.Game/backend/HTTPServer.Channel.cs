@@ -127,6 +127,7 @@ public partial class HTTPServer
 
         result.error = error;
         result.data = data;
+        result.reply = ServerReply.Parse(error, data);
         result.vars_send = vars_send;
         onCallResult?.Invoke(result);
     }
@@ -162,15 +163,15 @@ public partial class HTTPServer
         CallToServer(_pending_commnad, dataCripted, _pending_vars, _pending_onCallResult, _pending_result, _pending_dataPlain);
     }
 
-    private static string GetError(string? data) =>
-        data is not null && data.Contains("ERROR", StringComparison.Ordinal) ? data : "ERROR UNKNOWN";
+    /// <summary>The refusal's text for a trace, or "ERROR UNKNOWN" for a reply that is none.</summary>
+    private static string GetError(HTTPServer_result result) =>
+        result.reply.Kind == ReplyKind.Refused ? result.reply.Text : "ERROR UNKNOWN";
 
-    private static bool IsErrorReply(HTTPServer_result result) =>
-        result.error || (result.data?.Contains("ERROR", StringComparison.Ordinal) ?? false);
+    private static bool IsErrorReply(HTTPServer_result result) => !result.reply.IsAccepted;
 
-    private void CheckLostConnection(string? data)
+    private void CheckLostConnection(HTTPServer_result result)
     {
-        if (string.Equals(data, LostConnectionReply, StringComparison.Ordinal) && Event_LostConnection is { } lost)
+        if (result.reply.Is(599, "LostConnection") && Event_LostConnection is { } lost)
         {
             _isConnect = false;
             lost();

@@ -35,6 +35,7 @@ public partial class HTTPServer
         LogNoServerKey(command);
         result.error = true;
         result.data = "ERROR NoServerKey";
+        result.reply = ServerReply.Parse(unreachable: true, result.data);
         result.success = false;
         _lastRefusal = Refusal.NoServerKey;
         return false;

@@ -91,7 +91,7 @@ public partial class HTTPServer
             _isConnect = false;
             if (debug)
             {
-                Log.Info("@@@HTTPServer.OnConnectToServer " + MaskConnectReply(GetError(result.data)));
+                Log.Info("@@@HTTPServer.OnConnectToServer " + MaskConnectReply(GetError(result)));
             }
 
             result.success = false;
@@ -122,7 +122,7 @@ public partial class HTTPServer
 
     // A guest Connect ("0") cannot lose credentials; a network failure says nothing about them.
     private bool IsUnknownPlayer(HTTPServer_result result) =>
-        !result.error && string.Equals(result.data, UnknownPlayerReply, StringComparison.Ordinal) && _playerToken != "0";
+        result.reply.Is(403, "UnknownPlayer") && _playerToken != "0";
 
     private readonly record struct ConnectReply(string PlayerToken, string SessionToken, int ServerKey, int ClientKey, string PlayerName);
 

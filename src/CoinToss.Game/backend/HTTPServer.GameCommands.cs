@@ -172,7 +172,7 @@ public partial class HTTPServer
         raise?.Invoke(result.success, game);
         if (game is null)
         {
-            CheckLostConnection(result.data);
+            CheckLostConnection(result);
         }
     }
 
@@ -194,7 +194,7 @@ public partial class HTTPServer
         Event_OnGamesLoad?.Invoke(result.success, games);
         if (games is null)
         {
-            CheckLostConnection(result.data);
+            CheckLostConnection(result);
         }
     }
 

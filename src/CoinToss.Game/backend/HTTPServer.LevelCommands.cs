@@ -125,7 +125,7 @@ public partial class HTTPServer
             Log.Info("@@@HTTPServer.OnLevelSave_event data:" + result.data + " vars_send:" + result.vars_send);
         }
 
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
         LevelPrecision_data? precision = null;
         if (!IsErrorReply(result))
         {
@@ -173,7 +173,7 @@ public partial class HTTPServer
         if (IsErrorReply(result))
         {
             FailLevelLoad(result, 0);
-            CheckLostConnection(result.data);
+            CheckLostConnection(result);
             return;
         }
 
@@ -203,7 +203,7 @@ public partial class HTTPServer
         }
 
         FailLevelLoad(result, 0);
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
     }
 
     private void FailLevelLoad(HTTPServer_result result, int levelId)
@@ -246,7 +246,7 @@ public partial class HTTPServer
         (rivals ? Event_OnRivalsLoad : Event_OnLevelsLoad)?.Invoke(result.success, levels);
         if (levels is null)
         {
-            CheckLostConnection(result.data);
+            CheckLostConnection(result);
         }
     }
 

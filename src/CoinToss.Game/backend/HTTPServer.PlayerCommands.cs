@@ -57,7 +57,7 @@ public partial class HTTPServer
         Event_OnPlayerSave?.Invoke(result.success);
         if (!result.success)
         {
-            CheckLostConnection(result.data);
+            CheckLostConnection(result);
         }
     }
 
@@ -81,6 +81,6 @@ public partial class HTTPServer
         result.success = false;
         SetBussy(false);
         Event_OnPlayerLoad?.Invoke(false, null);
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
     }
 }

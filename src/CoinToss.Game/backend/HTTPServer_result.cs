@@ -9,6 +9,9 @@ public class HTTPServer_result
     /// <summary>The request failed at network or HTTP level; <see cref="data"/> then holds the client's description.</summary>
     public bool error;
     public string? data;
+
+    /// <summary>The reply read once when it came: accepted, refused (with code and name), or never answered.</summary>
+    public ServerReply reply;
     public string? vars_send;
     public bool success;
     public Player_state? player_state;
@@ -24,6 +27,7 @@ public class HTTPServer_result
     {
         error = false;
         data = string.Empty;
+        reply = default;
         vars_send = string.Empty;
         success = false;
         player_state = null;
