@@ -25,6 +25,12 @@ internal static class LoadCommand
         var sessions = options.Int("--sessions", 1000);
         var serverCores = options.Text("--server-cores");
         var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            postgres = LoopbackTls.Choose(postgres, options, out var tls);
+            Console.WriteLine(tls);
+        }
+
         var providers = new List<string>();
         if (!options.Has("--no-sqlite"))
         {
@@ -109,7 +115,7 @@ internal static class LoadCommand
                 var half = mine[Figure.LevelSaveHalf];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: LevelSave / RSA bound = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
-                    $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.5); " +
+                    $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
                     $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10)"));
             }
 

@@ -74,7 +74,9 @@ internal abstract class SqlGameStore : IGameStore
     public virtual async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs)
     {
         var playerId = player.Id;
-        // A lower score changes nothing: answer it from a read, without queuing for the writer.
+        // A lower score changes nothing: answer it from a read, without queuing for the writer. No
+        // transaction around the read: most saves end after its first statement, and a refusal's
+        // standing may count saves made meanwhile, as the standing after a write may.
         var (refused, seen) = await ReadAsync(async s =>
         {
             var stored = await LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
@@ -85,7 +87,7 @@ internal abstract class SqlGameStore : IGameStore
 
             var standing = await LevelSql.ReadStandingAsync(s, levelId, stored.Points).ConfigureAwait(false);
             return (new LevelSaveResult(false, stored, standing), stored.Points);
-        }, snapshot: true).ConfigureAwait(false);
+        }).ConfigureAwait(false);
         if (refused is not null)
         {
             return refused;
@@ -153,7 +155,7 @@ internal abstract class SqlGameStore : IGameStore
     /// </summary>
     protected virtual Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work) => WriteAsync(work);
 
-    /// <summary>A write unit, then a read that sees it (and perhaps later writes).</summary>
+    /// <summary>A write unit, then a read of one statement that sees it (and perhaps later writes).</summary>
     protected abstract Task<TResult> WriteThenReadAsync<TWrite, TResult>(
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read);
 }
