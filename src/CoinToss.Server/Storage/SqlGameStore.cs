@@ -59,7 +59,7 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap) =>
-        WriteAsync(async s =>
+        WriteOwnRowsAsync(playerId, async s =>
         {
             await PlayerSql.SaveStateAsync(s, playerId, state, reset, cap).ConfigureAwait(false);
             return true;
