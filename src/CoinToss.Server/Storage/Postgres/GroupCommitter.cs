@@ -19,6 +19,9 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
 {
     private const int Attempts = 5;
 
+    private static long s_units;
+    private static long s_groups;
+
     private readonly Channel<IUnit> _queue = Channel.CreateUnbounded<IUnit>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Func<Task<NpgsqlConnection>> _open;
     private readonly Func<NpgsqlConnection, NpgsqlTransaction, Task> _commit;
@@ -51,6 +54,9 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
 
         void Fail(Exception error);
     }
+
+    /// <summary>Units committed and group transactions that committed them, in this process so far.</summary>
+    internal static (long Units, long Groups) Totals => (Interlocked.Read(ref s_units), Interlocked.Read(ref s_groups));
 
     /// <param name="key">The player whose rows the unit locks: units of a batch run in key order.</param>
     public Task<T> EnqueueAsync<T>(long key, Func<SqlSession, ValueTask<T>> work)
@@ -147,6 +153,8 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
 
                 blamed = null;
                 await _commit(connection, transaction).ConfigureAwait(false);
+                Interlocked.Add(ref s_units, done.Count);
+                Interlocked.Increment(ref s_groups);
                 foreach (var unit in done)
                 {
                     unit.Commit();
