@@ -26,6 +26,12 @@ internal static class LoadCommand
         var sessions = options.Int("--sessions", 1000);
         var serverCores = options.Text("--server-cores");
         var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            postgres = LoopbackTls.Choose(postgres, options, out var tls);
+            Console.WriteLine(tls);
+        }
+
         var providers = new List<string>();
         if (!options.Has("--no-sqlite"))
         {
@@ -110,8 +116,14 @@ internal static class LoadCommand
                 var half = mine[Figure.LevelSaveHalf];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: LevelSave / RSA bound = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
-                    $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.5); " +
+                    $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
                     $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10)"));
+                // The bound is measured minutes before the load, and a shared machine's spare cores change
+                // meanwhile; the share of a save's CPU that is RSA does not depend on how many cores were free.
+                var saveCpu = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure.CpuMsPerThousand / 1000;
+                var rsaMs = BlocksPerLevelSave * 1000 / one;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning every core would reach)"));
             }
 
             return figures.Sum(f => f.Figure.Result.Unexpected + f.Figure.Result.SocketErrors) == 0 ? 0 : 1;

@@ -21,6 +21,8 @@ internal static class NodesCommand
         var coreSets = (options.Text("--node-cores") ?? "0-2,3-5,6-8").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var postgres = options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES")
             ?? throw new InvalidOperationException("nodes needs PostgreSQL: --postgres CONNECTION or COINTOSS_TEST_POSTGRES");
+        postgres = LoopbackTls.Choose(postgres, options, out var tls);
+        Console.WriteLine(tls);
         var root = Path.Combine(Path.GetTempPath(), "cointoss-nodes", Guid.NewGuid().ToString("N"));
         var dataDirectory = Path.Combine(root, "data");
         Directory.CreateDirectory(root);

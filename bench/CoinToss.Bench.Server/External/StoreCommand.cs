@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CoinToss.Server.Hosting;
 using CoinToss.Server.Storage;
+using CoinToss.Server.Storage.Postgres;
 using Npgsql;
 
 namespace CoinToss.Bench.Server.External;
@@ -61,6 +62,7 @@ internal static class StoreCommand
                         ? SampleWaitsAsync(postgres!, schema!, sampling.Token)
                         : Task.FromResult(new Dictionary<string, int>());
                     var count = 0L;
+                    var (units0, groups0) = GroupCommitter.Totals;
                     var until = Stopwatch.StartNew();
                     await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
                     {
@@ -80,6 +82,12 @@ internal static class StoreCommand
                     await sampling.CancelAsync().ConfigureAwait(false);
                     var waited = await waits.ConfigureAwait(false);
                     var waitText = waited.Count == 0 ? "" : "  backends waiting on: " + WaitsText(waited);
+                    var (units1, groups1) = GroupCommitter.Totals;
+                    if (groups1 > groups0)
+                    {
+                        waitText = string.Create(CultureInfo.InvariantCulture, $"  {(double)(units1 - units0) / (groups1 - groups0):0.0} saves per commit;") + waitText;
+                    }
+
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{provider,-11} SaveLevelAsync, one level, {concurrency,3} at once: {count / until.Elapsed.TotalSeconds,8:0} /s{waitText}"));
                 }

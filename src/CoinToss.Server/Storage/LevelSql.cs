@@ -89,23 +89,40 @@ internal static class LevelSql
     /// <summary>Count, sum and the number of scores below, in one statement; depth-0 rows also carry their bucket's sum.</summary>
     public static async ValueTask<LevelStanding> ReadStandingAsync(SqlSession s, int levelId, int points)
     {
+        var rows = await s.QueryAsync(StandingSql(s.Dialect), ReadStanding, StandingArgs(levelId, points)).ConfigureAwait(false);
+        return rows[0];
+    }
+
+    /// <summary>The standing statement of <see cref="ReadStandingAsync"/>, for a caller that sends it in a batch.</summary>
+    public static string StandingSql(SqlDialect dialect) => dialect.IsPostgres ? PostgresStandingSql : SqliteStandingSql;
+
+    public static (string Name, object? Value)[] StandingArgs(int levelId, int points)
+    {
         var k0 = Bucket(points, 0);
         var k1 = Bucket(points, 1);
         var k2 = Bucket(points, 2);
         var k3 = Bucket(points, 3);
-        var tree = s.Dialect.IsPostgres ? PostgresTree : "score_buckets";
+        return
+        [
+            ("@l", (long)levelId), ("@k0", k0), ("@s1", k1 >> 8 << 8), ("@k1", k1), ("@s2", k2 >> 8 << 8), ("@k2", k2),
+            ("@s3", k3 >> 8 << 8), ("@k3", k3),
+        ];
+    }
+
+    public static LevelStanding ReadStanding(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+
+    private static readonly string SqliteStandingSql = BuildStandingSql("score_buckets");
+    private static readonly string PostgresStandingSql = BuildStandingSql(PostgresTree);
+
+    private static string BuildStandingSql(string tree)
+    {
         var sum = "SELECT COALESCE(CAST(SUM(n) AS BIGINT), 0) FROM " + tree + " WHERE level_id = @l AND depth = ";
-        var rows = await s.QueryAsync(
-            "SELECT (" + sum + "0), " +
+        return "SELECT (" + sum + "0), " +
             "(SELECT COALESCE(CAST(SUM(total) AS BIGINT), 0) FROM " + tree + " WHERE level_id = @l AND depth = 0), " +
             "(" + sum + "0 AND bucket < @k0) + " +
             "(" + sum + "1 AND bucket >= @s1 AND bucket < @k1) + " +
             "(" + sum + "2 AND bucket >= @s2 AND bucket < @k2) + " +
-            "(" + sum + "3 AND bucket >= @s3 AND bucket < @k3)",
-            r => new LevelStanding(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)),
-            ("@l", (long)levelId), ("@k0", k0), ("@s1", k1 >> 8 << 8), ("@k1", k1), ("@s2", k2 >> 8 << 8), ("@k2", k2),
-            ("@s3", k3 >> 8 << 8), ("@k3", k3)).ConfigureAwait(false);
-        return rows[0];
+            "(" + sum + "3 AND bucket >= @s3 AND bucket < @k3)";
     }
 
     /// <summary>

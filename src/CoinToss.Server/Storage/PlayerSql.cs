@@ -21,19 +21,11 @@ internal static class PlayerSql
         return new PlayerIdentity(id, name);
     }
 
-    public static async ValueTask<PlayerIdentity?> ConnectAsync(SqlSession s, byte[] playerTokenHash, NewSession session)
-    {
-        var player = await s.QuerySingleAsync(
+    public static ValueTask<PlayerIdentity?> FindPlayerAsync(SqlSession s, byte[] playerTokenHash) =>
+        s.QuerySingleAsync(
             "SELECT id, name FROM players WHERE token_hash = @h",
             r => new PlayerIdentity(r.GetInt64(0), r.GetString(1)),
-            ("@h", playerTokenHash)).ConfigureAwait(false);
-        if (player is not null)
-        {
-            await OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
-        }
-
-        return player;
-    }
+            ("@h", playerTokenHash));
 
     public static ValueTask<SessionInfo?> FindSessionAsync(SqlSession s, byte[] sessionTokenHash) =>
         s.QuerySingleAsync(
@@ -87,7 +79,7 @@ internal static class PlayerSql
             "UPDATE players SET state_json = @j WHERE id = @id", ("@j", storedJson), ("@id", playerId)).ConfigureAwait(false);
     }
 
-    private static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>
+    public static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>
         await s.ExecuteAsync(
             "INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
             "VALUES (@p, @h, @sk, @ck, @now, @now) ON CONFLICT (player_id) DO UPDATE SET " +

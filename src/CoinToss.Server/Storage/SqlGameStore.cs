@@ -13,11 +13,25 @@ internal abstract class SqlGameStore : IGameStore
 
     public abstract ValueTask DisposeAsync();
 
+    // A new player's rows are locked by nobody else: its key sorts after every known player's.
     public Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session) =>
-        WriteAsync(s => PlayerSql.CreateGuestAsync(s, playerTokenHash, session));
+        WriteOwnRowsAsync(long.MaxValue, s => PlayerSql.CreateGuestAsync(s, playerTokenHash, session));
 
-    public Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session) =>
-        WriteAsync(s => PlayerSql.ConnectAsync(s, playerTokenHash, session));
+    public async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
+    {
+        // A player's id and name never change once made: find them beside the writer, and queue only the session.
+        var player = await ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash)).ConfigureAwait(false);
+        if (player is null)
+        {
+            return null;
+        }
+
+        return await WriteOwnRowsAsync(player.Id, async s =>
+        {
+            await PlayerSql.OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
+            return player;
+        }).ConfigureAwait(false);
+    }
 
     public Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
         ReadAsync(s => PlayerSql.FindSessionAsync(s, sessionTokenHash));
@@ -45,7 +59,7 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     public Task SavePlayerStateAsync(long playerId, PlayerStateRecord state, bool reset, PlayerRecordCap cap) =>
-        WriteAsync(async s =>
+        WriteOwnRowsAsync(playerId, async s =>
         {
             await PlayerSql.SaveStateAsync(s, playerId, state, reset, cap).ConfigureAwait(false);
             return true;
@@ -57,10 +71,12 @@ internal abstract class SqlGameStore : IGameStore
         return json is null ? null : WireJson.Read(json, WireJson.Types.PlayerStateRecord);
     }
 
-    public async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels)
+    public virtual async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels)
     {
         var playerId = player.Id;
-        // A lower score changes nothing: answer it from a read, without queuing for the writer.
+        // A lower score changes nothing: answer it from a read, without queuing for the writer. No
+        // transaction around the read: most saves end after its first statement, and a refusal's
+        // standing may count saves made meanwhile, as the standing after a write may.
         var (refused, seen) = await ReadAsync(async s =>
         {
             var stored = await LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
@@ -71,7 +87,7 @@ internal abstract class SqlGameStore : IGameStore
 
             var standing = await LevelSql.ReadStandingAsync(s, levelId, stored.Points).ConfigureAwait(false);
             return (new LevelSaveResult(false, stored, standing), stored.Points);
-        }, snapshot: true).ConfigureAwait(false);
+        }).ConfigureAwait(false);
         if (refused is not null)
         {
             return refused;
@@ -133,7 +149,13 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>Runs a write unit in its own transaction; it is durable when the task completes.</summary>
     protected abstract Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work);
 
-    /// <summary>A write unit, then a read that sees it (and perhaps later writes).</summary>
+    /// <summary>
+    /// A write unit that locks rows of one player only (<paramref name="playerKey"/>): the provider may
+    /// commit many of them in one transaction. By default it is a write of its own.
+    /// </summary>
+    protected virtual Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work) => WriteAsync(work);
+
+    /// <summary>A write unit, then a read of one statement that sees it (and perhaps later writes).</summary>
     protected abstract Task<TResult> WriteThenReadAsync<TWrite, TResult>(
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read);
 }

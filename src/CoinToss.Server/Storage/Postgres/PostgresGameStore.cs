@@ -15,6 +15,15 @@ internal sealed class PostgresGameStore : SqlGameStore
 {
     private const int Attempts = 5;
 
+    /// <summary>
+    /// Group-commit transactions open at once: each holds a connection while its units run one after
+    /// another, so several hide each other's round trips; the rest of the pool serves reads.
+    /// </summary>
+    public const int GroupWriters = 8;
+
+    /// <summary>Units one group transaction takes at most; it closes earlier when nothing more waits.</summary>
+    public const int GroupBatchSize = 64;
+
     /// <summary>Connections one node keeps at most unless the connection string says otherwise.</summary>
     public const int DefaultMaxPoolSize = 20;
 
@@ -22,6 +31,7 @@ internal sealed class PostgresGameStore : SqlGameStore
     private readonly NpgsqlMultiHostDataSource? _hosts;
     private readonly ILogger _logger;
     private CountTreeFolder? _folder;
+    private GroupCommitter? _group;
 
     public PostgresGameStore(string connectionString, ILogger logger)
     {
@@ -61,10 +71,18 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
 
         _folder = new CountTreeFolder(_dataSource, _logger);
+        _group = new GroupCommitter(
+            () => _dataSource.OpenConnectionAsync().AsTask(), CommitAsync, e => e is PostgresException p && IsRetryable(p),
+            GroupWriters, GroupBatchSize, _logger);
     }
 
     public override async ValueTask DisposeAsync()
     {
+        if (_group is not null)
+        {
+            await _group.DisposeAsync().ConfigureAwait(false);
+        }
+
         if (_folder is not null)
         {
             await _folder.DisposeAsync().ConfigureAwait(false);
@@ -98,6 +116,37 @@ internal sealed class PostgresGameStore : SqlGameStore
                 return await read(s, written).ConfigureAwait(false);
             },
             IsolationLevel.ReadCommitted);
+
+    protected override async Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work)
+    {
+        var group = _group ?? throw new InvalidOperationException("The store is not initialised.");
+        try
+        {
+            return await group.EnqueueAsync(playerKey, work).ConfigureAwait(false);
+        }
+        catch (Exception error) when (IsConnectionFailure(error))
+        {
+            _dataSource.Clear();
+            _hosts?.ClearDatabaseStates();
+            throw new StoreUnavailableException(error);
+        }
+    }
+
+    /// <summary>A group-committed save: see <see cref="GroupCommitter"/> and <see cref="ScoreSaveBatch"/>.</summary>
+    public override async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels)
+    {
+        var group = _group ?? throw new InvalidOperationException("The store is not initialised.");
+        try
+        {
+            return await group.SaveAsync(new ScoreSave(player, levelId, points, stateJson, nowMs, maxLevels)).ConfigureAwait(false);
+        }
+        catch (Exception error) when (IsConnectionFailure(error))
+        {
+            _dataSource.Clear();
+            _hosts?.ClearDatabaseStates();
+            throw new StoreUnavailableException(error);
+        }
+    }
 
     /// <param name="isolation">Null: no transaction, every statement on its own.</param>
     private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation)

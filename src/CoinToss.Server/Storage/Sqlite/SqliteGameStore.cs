@@ -141,7 +141,8 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)
     {
         var written = await WriteAsync(write).ConfigureAwait(false);
-        return await ReadAsync(s => read(s, written), snapshot: true).ConfigureAwait(false);
+        // One statement sees one state of the database by itself: BEGIN and COMMIT around it would only cost two more.
+        return await ReadAsync(s => read(s, written)).ConfigureAwait(false);
     }
 
     private async Task<SqlSession> OpenAsync(bool readOnly, CancellationToken cancellation)

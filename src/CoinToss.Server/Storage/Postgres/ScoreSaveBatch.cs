@@ -1,0 +1,166 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace CoinToss.Server.Storage.Postgres;
+
+/// <summary>One score save of a group transaction.</summary>
+/// <param name="MaxLevels">The player's budget of levels, checked by a first save of a level.</param>
+internal sealed record ScoreSave(PlayerIdentity Player, int LevelId, int Points, string? StateJson, long NowMs, int MaxLevels);
+
+/// <summary>
+/// Score saves of one group transaction in three round trips however many they are: one batch
+/// reads every stored score under its row lock (in the order the caller sorted them), one batch
+/// writes each accepted score with its count-tree additions and reads each standing, and the
+/// commit. Each (player, level) appears once. A first save of a level (it must count the player's
+/// levels against their budget), and one that meets a row another transaction inserted meanwhile,
+/// writes nothing here and is decided again on its own.
+/// </summary>
+internal static class ScoreSaveBatch
+{
+    private const string LockedRead =
+        "SELECT sc.points, sc.state_json, sc.saved_ms, p.name FROM scores sc JOIN players p ON p.id = sc.player_id " +
+        "WHERE sc.player_id = @p AND sc.level_id = @l FOR UPDATE OF sc";
+
+    // The tree additions go in with the score's own write, or not at all; the count says whether it was written.
+    private const string Additions =
+        "c AS (INSERT INTO score_bucket_changes (level_id, depth, bucket, n, total) " +
+        "SELECT @l, v.d, v.b, v.n, v.t FROM unnest(@ds, @bs, @ns, @ts) AS v(d, b, n, t) WHERE EXISTS (SELECT 1 FROM w)) " +
+        "SELECT count(*) FROM w";
+
+    private const string FirstWrite =
+        "WITH w AS (INSERT INTO scores (player_id, level_id, points, state_json, saved_ms) VALUES (@p, @l, @pts, @st, @now) " +
+        "ON CONFLICT (player_id, level_id) DO NOTHING RETURNING 1), " + Additions;
+
+    private const string Rewrite =
+        "WITH w AS (UPDATE scores SET points = @pts, state_json = @st, saved_ms = @now " +
+        "WHERE player_id = @p AND level_id = @l AND points = @seen RETURNING 1), " + Additions;
+
+    /// <summary>Runs the saves; a null result means the save met a concurrent first save and must be run again on its own.</summary>
+    public static async Task<LevelSaveResult?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves)
+    {
+        var stored = new StoredLevel?[saves.Count];
+        await using (var reads = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var save in saves)
+            {
+                var read = new NpgsqlBatchCommand(LockedRead);
+                read.Parameters.AddWithValue("p", save.Player.Id);
+                read.Parameters.AddWithValue("l", (long)save.LevelId);
+                reads.BatchCommands.Add(read);
+            }
+
+            await using var reader = await reads.ExecuteReaderAsync().ConfigureAwait(false);
+            for (var i = 0; i < saves.Count; i++)
+            {
+                if (i > 0)
+                {
+                    await reader.NextResultAsync().ConfigureAwait(false);
+                }
+
+                if (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    var save = saves[i];
+                    stored[i] = new StoredLevel(
+                        save.LevelId, save.Player.Id, reader.GetString(3), (int)reader.GetInt64(0),
+                        reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt64(2));
+                }
+            }
+        }
+
+        var results = new LevelSaveResult?[saves.Count];
+        var written = new bool[saves.Count];
+        var alone = new bool[saves.Count];
+        var answers = new StoredLevel[saves.Count];
+        await using (var writes = new NpgsqlBatch(connection, transaction))
+        {
+            for (var i = 0; i < saves.Count; i++)
+            {
+                var save = saves[i];
+                var before = stored[i];
+                if (before is null)
+                {
+                    alone[i] = true;
+                    continue;
+                }
+
+                if (before.Points > save.Points)
+                {
+                    answers[i] = before;
+                }
+                else
+                {
+                    writes.BatchCommands.Add(Write(save, before.Points));
+                    written[i] = true;
+                    answers[i] = new StoredLevel(save.LevelId, save.Player.Id, save.Player.Name, save.Points, save.StateJson, save.NowMs);
+                }
+
+                var standing = new NpgsqlBatchCommand(LevelSql.StandingSql(SqlDialect.Postgres));
+                foreach (var (name, value) in LevelSql.StandingArgs(save.LevelId, answers[i].Points))
+                {
+                    standing.Parameters.AddWithValue(name[1..], value!);
+                }
+
+                writes.BatchCommands.Add(standing);
+            }
+
+            await using var reader = await writes.ExecuteReaderAsync().ConfigureAwait(false);
+            var first = true;
+            for (var i = 0; i < saves.Count; i++)
+            {
+                if (alone[i])
+                {
+                    continue;
+                }
+
+                var stored1 = true;
+                if (written[i])
+                {
+                    await NextAsync(reader, first).ConfigureAwait(false);
+                    first = false;
+                    await reader.ReadAsync().ConfigureAwait(false);
+                    stored1 = reader.GetInt64(0) == 1;
+                }
+
+                await NextAsync(reader, first).ConfigureAwait(false);
+                first = false;
+                await reader.ReadAsync().ConfigureAwait(false);
+                var standing = LevelSql.ReadStanding(reader);
+                if (stored1)
+                {
+                    results[i] = new LevelSaveResult(written[i], answers[i], standing);
+                }
+            }
+        }
+
+        return results;
+    }
+
+    private static async Task NextAsync(NpgsqlDataReader reader, bool first)
+    {
+        if (!first)
+        {
+            await reader.NextResultAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static NpgsqlBatchCommand Write(ScoreSave save, int? seen)
+    {
+        var changes = LevelSql.BucketChanges(seen, save.Points);
+        var write = new NpgsqlBatchCommand(seen is null ? FirstWrite : Rewrite);
+        write.Parameters.AddWithValue("p", save.Player.Id);
+        write.Parameters.AddWithValue("l", (long)save.LevelId);
+        write.Parameters.AddWithValue("pts", (long)save.Points);
+        write.Parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
+        write.Parameters.AddWithValue("now", save.NowMs);
+        if (seen is not null)
+        {
+            write.Parameters.AddWithValue("seen", (long)seen.Value);
+        }
+
+        write.Parameters.AddWithValue("ds", changes.Select(c => (long)c.Depth).ToArray());
+        write.Parameters.AddWithValue("bs", changes.Select(c => c.Bucket).ToArray());
+        write.Parameters.AddWithValue("ns", changes.Select(c => c.Count).ToArray());
+        write.Parameters.AddWithValue("ts", changes.Select(c => c.Sum).ToArray());
+        return write;
+    }
+}
