@@ -83,12 +83,12 @@ public class TossVerifier : Component
         if (controller is not null)
         {
             controller.verifier = this;
-            controller.Tossed += OnTossed;
+            controller.Tossed += Thrown;
         }
 
         if (result is not null)
         {
-            result.Rested += OnRested;
+            result.Rested += Landed;
         }
 
         if (httpserver is not null)
@@ -103,12 +103,12 @@ public class TossVerifier : Component
     {
         if (controller is not null)
         {
-            controller.Tossed -= OnTossed;
+            controller.Tossed -= Thrown;
         }
 
         if (result is not null)
         {
-            result.Rested -= OnRested;
+            result.Rested -= Landed;
         }
 
         if (httpserver is not null)
@@ -170,14 +170,16 @@ public class TossVerifier : Component
         return TossSeeds.RandomPart(next.Commitment.commitment, playerSeed, next.Commitment.counter);
     }
 
-    private void OnTossed(TossInput toss)
+    /// <summary>A toss was thrown (the controller's <see cref="GameController.Tossed"/>).</summary>
+    public void Thrown(TossInput toss)
     {
         // A toss thrown while the last one's reveal was pending leaves that reveal as it is.
         _inFlight = _inFlight is { } flight ? (flight.Commitment, toss) : null;
         SetVerdict(TossVerdict.NotVerified, null);
     }
 
-    private void OnRested(CoinFace face)
+    /// <summary>The toss came to rest (the result's <see cref="TossResult.Rested"/>).</summary>
+    public void Landed(CoinFace face)
     {
         if (_inFlight is { } flight)
         {
