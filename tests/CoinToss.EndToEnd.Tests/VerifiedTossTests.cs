@@ -40,7 +40,9 @@ public sealed class VerifiedTossTests : IDisposable
 
         Assert.Equal(TossVerdict.Verified, verdict);
         Assert.Equal(VerificationProblem.None, VerificationCode.TryCheck(_verifier.lastVerificationCode!, 0, out var checkedToss));
-        Assert.Equal(_verifier.playerSeed, checkedToss!.PlayerSeed);
+        // The toss's own seed travels, never the player's.
+        Assert.Equal(TossSeeds.TossSeed(_verifier.playerSeed, checkedToss!.Counter), checkedToss.TossSeed);
+        Assert.NotEqual(_verifier.playerSeed, checkedToss.TossSeed);
         Assert.Equal((1L, 1L), (_verifier.world!.total, _verifier.world.heads));
         // The next toss has its commitment ready again without waiting for the press.
         Pump(() => _verifier.readyCount == _verifier.ahead, "the commitments fetched again");

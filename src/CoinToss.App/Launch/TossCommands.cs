@@ -81,10 +81,10 @@ internal static class TossCommands
             var problem = VerificationCode.TryCheck(code, ReplayBuild.Tag, out var toss);
             var why = problem switch
             {
-                VerificationProblem.Malformed => "not a verification code (REPLAYCODE.serverSeed.commitment.playerSeed.counter, as the game shows it for a verified toss)",
+                VerificationProblem.Malformed => "not a verification code (REPLAYCODE.serverSeed.commitment.tossSeed.counter, as the game shows it for a verified toss)",
                 VerificationProblem.OtherBuild => "thrown by another build of CoinToss, which could land it elsewhere",
                 VerificationProblem.SeedMismatch => "the server seed does not match its commitment",
-                VerificationProblem.RandomMismatch => "the toss's random part is not the one the commitment, the player seed and the counter give",
+                VerificationProblem.RandomMismatch => "the toss's random part is not the one the commitment, the toss seed and the counter give",
                 _ => null,
             };
             if (why is not null)

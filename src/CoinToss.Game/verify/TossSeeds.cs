@@ -30,6 +30,18 @@ public static class TossSeeds
         IsHex(serverSeedHex, 64) && IsHex(commitmentHex, 64)
         && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Convert.FromHexString(serverSeedHex)), Convert.FromHexString(commitmentHex));
 
+    /// <summary>
+    /// The seed one toss uses and reveals: HMAC-SHA-256 of the counter (8 bytes big-endian) under the player's seed,
+    /// its first 16 bytes in hex. The player's own seed never leaves the game, so the server, which learns each
+    /// toss's seed only after the coin has landed, cannot work out the next one before it commits.
+    /// </summary>
+    public static string TossSeed(string playerSeedHex, long counter)
+    {
+        var message = new byte[8];
+        BinaryPrimitives.WriteInt64BigEndian(message, counter);
+        return Convert.ToHexStringLower(HMACSHA256.HashData(Convert.FromHexString(playerSeedHex), message).AsSpan(0, 16));
+    }
+
     public static string NewPlayerSeed() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(PlayerSeedBytes));
 
     /// <summary>A player seed the server takes: an even number (2–64) of lower-case hex digits.</summary>

@@ -130,7 +130,7 @@ public class TossVerifier : Component
         if (_toReveal is { } report)
         {
             var inputs = "code=" + TossCode.Encode(report.Toss, buildTag);
-            if (server.TossReveal(report.Commitment, FaceWord(report.Face), playerSeed, inputs, null))
+            if (server.TossReveal(report.Commitment, FaceWord(report.Face), TossSeeds.TossSeed(playerSeed, report.Commitment.counter), inputs, null))
             {
                 _revealing = (report.Commitment, report.Toss);
                 _toReveal = null;
@@ -167,7 +167,7 @@ public class TossVerifier : Component
         }
 
         _inFlight = (next.Commitment, default);
-        return TossSeeds.RandomPart(next.Commitment.commitment, playerSeed, next.Commitment.counter);
+        return TossSeeds.RandomPart(next.Commitment.commitment, TossSeeds.TossSeed(playerSeed, next.Commitment.counter), next.Commitment.counter);
     }
 
     /// <summary>A toss was thrown (the controller's <see cref="GameController.Tossed"/>).</summary>
@@ -218,8 +218,11 @@ public class TossVerifier : Component
 
         world = reveal.world;
         var code = VerificationCode.Encode(new VerifiedToss(
-            TossCode.Encode(revealed.Toss, buildTag), revealed.Toss, reveal.serverSeed, revealed.Commitment.commitment, playerSeed, revealed.Commitment.counter));
-        SetVerdict(TossSeeds.SeedMatches(reveal.serverSeed, revealed.Commitment.commitment) ? TossVerdict.Verified : TossVerdict.SeedMismatch, code);
+            TossCode.Encode(revealed.Toss, buildTag), revealed.Toss, reveal.serverSeed, revealed.Commitment.commitment,
+            TossSeeds.TossSeed(playerSeed, revealed.Commitment.counter), revealed.Commitment.counter));
+        var verdict = TossSeeds.SeedMatches(reveal.serverSeed, revealed.Commitment.commitment) ? TossVerdict.Verified : TossVerdict.SeedMismatch;
+        Log.Info((verdict == TossVerdict.Verified ? "Verified toss: " : "Seed does not match its commitment: ") + code);
+        SetVerdict(verdict, code);
     }
 
     private void OnWorld(bool success, WorldCoin_data? coin)

@@ -17,18 +17,18 @@ public enum VerificationProblem
     /// <summary>The revealed server seed is not the one committed to.</summary>
     SeedMismatch,
 
-    /// <summary>The toss's random part is not the one the commitment, the player's seed and the counter give.</summary>
+    /// <summary>The toss's random part is not the one the commitment, the toss seed and the counter give.</summary>
     RandomMismatch,
 }
 
 /// <summary>What a verified toss's code carries: the toss and what checks it.</summary>
-public sealed record VerifiedToss(string ReplayCode, TossInput Toss, string ServerSeed, string Commitment, string PlayerSeed, long Counter);
+public sealed record VerifiedToss(string ReplayCode, TossInput Toss, string ServerSeed, string Commitment, string TossSeed, long Counter);
 
 /// <summary>
 /// The code of a verified toss. The 16-character replay code has no room for two 32-byte seeds, so a verified
-/// toss has a longer code: <c>REPLAYCODE.serverSeed.commitment.playerSeed.counter</c>, the two 32-byte values in
-/// URL-safe base-64 without padding (43 characters each), the player's seed in hex and the counter in decimal
-/// (about 125 characters in all). Its first 16 characters are the toss's plain replay code.
+/// toss has a longer code: <c>REPLAYCODE.serverSeed.commitment.tossSeed.counter</c>, the two 32-byte values in
+/// URL-safe base-64 without padding (43 characters each), the toss seed in hex and the counter in decimal
+/// (about 140 characters in all). Its first 16 characters are the toss's plain replay code.
 /// </summary>
 public static class VerificationCode
 {
@@ -37,7 +37,7 @@ public static class VerificationCode
         toss.ReplayCode,
         Base64Url.EncodeToString(Convert.FromHexString(toss.ServerSeed)),
         Base64Url.EncodeToString(Convert.FromHexString(toss.Commitment)),
-        toss.PlayerSeed,
+        toss.TossSeed,
         toss.Counter.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A code that looks like a verification code (has the dots) rather than a plain replay code.</summary>

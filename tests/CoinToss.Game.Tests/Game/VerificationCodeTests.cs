@@ -24,6 +24,10 @@ public sealed class VerificationCodeTests
         Assert.Equal((hash[0] << 8) | hash[1], part);
         Assert.NotEqual(part, TossSeeds.RandomPart(Commitment, PlayerSeed, 8));
         Assert.NotEqual(part, TossSeeds.RandomPart(Commitment, "0011223344556678", 7));
+        // Each toss's seed is its own, and the player's seed is not to be read from it.
+        Assert.Equal(32, TossSeeds.TossSeed(PlayerSeed, 7).Length);
+        Assert.NotEqual(TossSeeds.TossSeed(PlayerSeed, 7), TossSeeds.TossSeed(PlayerSeed, 8));
+        Assert.DoesNotContain(PlayerSeed, TossSeeds.TossSeed(PlayerSeed, 7), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -33,7 +37,7 @@ public sealed class VerificationCodeTests
 
         Assert.Equal(VerificationProblem.None, VerificationCode.TryCheck(code, Tag, out var toss));
         Assert.Equal(code[..TossCode.Length], toss!.ReplayCode);
-        Assert.Equal((ServerSeed, Commitment, PlayerSeed, 3L), (toss.ServerSeed, toss.Commitment, toss.PlayerSeed, toss.Counter));
+        Assert.Equal((ServerSeed, Commitment, PlayerSeed, 3L), (toss.ServerSeed, toss.Commitment, toss.TossSeed, toss.Counter));
         Assert.True(VerificationCode.IsVerificationCode(code));
         Assert.False(VerificationCode.IsVerificationCode(code[..TossCode.Length]));
     }
