@@ -15,8 +15,6 @@ namespace CoinToss.Game;
 /// </summary>
 public class TossVerifier : Component
 {
-    public const string PlayerSeedKey = "toss_player_seed";
-
     /// <summary>Commitments kept ready.</summary>
     public int ahead = 3;
 
@@ -28,9 +26,10 @@ public class TossVerifier : Component
     public TossResult? result;
 
     private readonly Queue<(TossCommitment_data Commitment, float ReceivedAt)> _ready = new();
-    private (TossCommitment_data Commitment, TossInput Toss)? _inFlight;
-    private (TossCommitment_data Commitment, TossInput Toss, CoinFace Face)? _toReveal;
-    private (TossCommitment_data Commitment, TossInput Toss)? _revealing;
+    // The toss seed goes with its commitment from the throw on: a seed changed in the options meanwhile is the next toss's.
+    private (TossCommitment_data Commitment, string TossSeed, TossInput Toss)? _inFlight;
+    private (TossCommitment_data Commitment, string TossSeed, TossInput Toss, CoinFace Face)? _toReveal;
+    private (TossCommitment_data Commitment, string TossSeed, TossInput Toss)? _revealing;
     private float _nextWorld;
     private IPreferences? _preferences;
 
@@ -47,31 +46,7 @@ public class TossVerifier : Component
     public int readyCount => _ready.Count;
 
     /// <summary>The player's own seed, kept in the preferences; drawn on first use.</summary>
-    public string playerSeed
-    {
-        get
-        {
-            var prefs = Preferences;
-            var seed = prefs.GetString(PlayerSeedKey, "");
-            if (!TossSeeds.IsPlayerSeed(seed))
-            {
-                seed = TossSeeds.NewPlayerSeed();
-                prefs.SetString(PlayerSeedKey, seed);
-            }
-
-            return seed;
-        }
-
-        set
-        {
-            if (!TossSeeds.IsPlayerSeed(value))
-            {
-                throw new ArgumentException("A player seed is 2 to 64 lower-case hex digits, an even number of them.", nameof(value));
-            }
-
-            Preferences.SetString(PlayerSeedKey, value);
-        }
-    }
+    public string playerSeed => PlayerSeeds.Read(Preferences);
 
     private IPreferences Preferences => _preferences ??= GameRuntime.Current.Preferences;
 
@@ -130,9 +105,9 @@ public class TossVerifier : Component
         if (_toReveal is { } report)
         {
             var inputs = "code=" + TossCode.Encode(report.Toss, buildTag);
-            if (server.TossReveal(report.Commitment, FaceWord(report.Face), TossSeeds.TossSeed(playerSeed, report.Commitment.counter), inputs, null))
+            if (server.TossReveal(report.Commitment, FaceWord(report.Face), report.TossSeed, inputs, null))
             {
-                _revealing = (report.Commitment, report.Toss);
+                _revealing = (report.Commitment, report.TossSeed, report.Toss);
                 _toReveal = null;
             }
 
@@ -166,15 +141,16 @@ public class TossVerifier : Component
             return null;
         }
 
-        _inFlight = (next.Commitment, default);
-        return TossSeeds.RandomPart(next.Commitment.commitment, TossSeeds.TossSeed(playerSeed, next.Commitment.counter), next.Commitment.counter);
+        var tossSeed = TossSeeds.TossSeed(playerSeed, next.Commitment.counter);
+        _inFlight = (next.Commitment, tossSeed, default);
+        return TossSeeds.RandomPart(next.Commitment.commitment, tossSeed, next.Commitment.counter);
     }
 
     /// <summary>A toss was thrown (the controller's <see cref="GameController.Tossed"/>).</summary>
     public void Thrown(TossInput toss)
     {
         // A toss thrown while the last one's reveal was pending leaves that reveal as it is.
-        _inFlight = _inFlight is { } flight ? (flight.Commitment, toss) : null;
+        _inFlight = _inFlight is { } flight ? (flight.Commitment, flight.TossSeed, toss) : null;
         SetVerdict(TossVerdict.NotVerified, null);
     }
 
@@ -183,7 +159,7 @@ public class TossVerifier : Component
     {
         if (_inFlight is { } flight)
         {
-            _toReveal = (flight.Commitment, flight.Toss, face);
+            _toReveal = (flight.Commitment, flight.TossSeed, flight.Toss, face);
             _inFlight = null;
             SetVerdict(TossVerdict.Checking, null);
         }
@@ -219,7 +195,7 @@ public class TossVerifier : Component
         world = reveal.world;
         var code = VerificationCode.Encode(new VerifiedToss(
             TossCode.Encode(revealed.Toss, buildTag), revealed.Toss, reveal.serverSeed, revealed.Commitment.commitment,
-            TossSeeds.TossSeed(playerSeed, revealed.Commitment.counter), revealed.Commitment.counter));
+            revealed.TossSeed, revealed.Commitment.counter));
         var verdict = TossSeeds.SeedMatches(reveal.serverSeed, revealed.Commitment.commitment) ? TossVerdict.Verified : TossVerdict.SeedMismatch;
         Log.Info((verdict == TossVerdict.Verified ? "Verified toss: " : "Seed does not match its commitment: ") + code);
         SetVerdict(verdict, code);
