@@ -8,8 +8,9 @@ namespace CoinToss.App;
 /// <param name="Audit">Tosses of a fairness audit to run without a window (<c>--audit N</c>).</param>
 /// <param name="AutoToss">Tosses the headless game throws by itself, one log line each (<c>--headless --autotoss N</c>).</param>
 /// <param name="Replay">Replay codes to throw again and print (<c>--replay CODE...</c>).</param>
+/// <param name="Verify">Verification codes of verified tosses to check and throw again (<c>--verify CODE...</c>).</param>
 internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int? Seed, bool ListScenes, bool ExitCode = false,
-    int? Audit = null, int? AutoToss = null, IReadOnlyList<string>? Replay = null)
+    int? Audit = null, int? AutoToss = null, IReadOnlyList<string>? Replay = null, IReadOnlyList<string>? Verify = null)
 {
     public const string DefaultScene = "game";
 
@@ -52,6 +53,15 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
 
                     options = options with { Replay = codes };
                     break;
+                case "--verify" when i + 1 < args.Length:
+                    var checks = new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        checks.Add(args[++i]);
+                    }
+
+                    options = options with { Verify = checks };
+                    break;
                 case "--exit-code":
                     options = options with { ExitCode = true };
                     break;
@@ -75,5 +85,6 @@ internal sealed record AppOptions(string Scene, bool Headless, int? Frames, int?
 
     public const string Usage = "usage: CoinToss [--scene NAME] [--headless [--frames N | --exit-code | --autotoss N]] [--seed N] [--list-scenes]\n"
         + "       CoinToss --audit N [--seed S]\n"
-        + "       CoinToss --replay CODE...";
+        + "       CoinToss --replay CODE...\n"
+        + "       CoinToss --verify CODE...";
 }

@@ -26,6 +26,12 @@ internal static class TossCommands
             return true;
         }
 
+        if (options.Verify is { } checks)
+        {
+            exitCode = Verify(checks, output);
+            return true;
+        }
+
         if (options.Audit is { } tosses)
         {
             exitCode = Audit(tosses, options.Seed, output);
@@ -56,6 +62,39 @@ internal static class TossCommands
                     output.WriteLine(code + ": " + simulation.Throw(toss).Word);
                     break;
             }
+        }
+
+        return exitCode;
+    }
+
+    /// <summary>
+    /// One line per verification code: <c>CODE: verified heads</c> when the revealed seed hashes to the commitment,
+    /// the toss's random part is the one the seeds give and the toss is thrown again here; else <c>CODE: not
+    /// verified: why</c>. Exit 2 when any is not verified.
+    /// </summary>
+    public static int Verify(IReadOnlyList<string> codes, TextWriter output)
+    {
+        var exitCode = codes.Count == 0 ? Unreadable : 0;
+        using var simulation = new TossSimulation();
+        foreach (var code in codes)
+        {
+            var problem = VerificationCode.TryCheck(code, ReplayBuild.Tag, out var toss);
+            var why = problem switch
+            {
+                VerificationProblem.Malformed => "not a verification code (REPLAYCODE.serverSeed.commitment.tossSeed.counter, as the game shows it for a verified toss)",
+                VerificationProblem.OtherBuild => "thrown by another build of CoinToss, which could land it elsewhere",
+                VerificationProblem.SeedMismatch => "the server seed does not match its commitment",
+                VerificationProblem.RandomMismatch => "the toss's random part is not the one the commitment, the toss seed and the counter give",
+                _ => null,
+            };
+            if (why is not null)
+            {
+                output.WriteLine(code + ": not verified: " + why);
+                exitCode = Unreadable;
+                continue;
+            }
+
+            output.WriteLine(code + ": verified " + simulation.Throw(toss!.Toss).Word);
         }
 
         return exitCode;

@@ -156,7 +156,19 @@ public static class GameScene
             reconnect.offlineSign = offlineSign;
         }
 
-        TossResultPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, body, settler);
+        var playScreen = menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject;
+        var tossResult = TossResultPanel.Build(scene, playScreen, body, settler);
+        var verifier = scene.CreateObject("TossVerifier").AddComponent<TossVerifier>();
+        verifier.httpserver = controller.httpserver;
+        verifier.controller = controller;
+        controller.verifier = verifier;
+        verifier.result = tossResult;
+        verifier.buildTag = Fairness.ReplayBuild.Tag;
+        var labels = tossResult.GameObject.AddComponent<VerifyLabels>();
+        labels.verifier = verifier;
+        labels.verdict_txt = TossResultPanel.VerdictLine(scene, tossResult);
+        labels.world_txt = UiBuilder.Label(scene, playScreen, "WorldCoin", "", UiLayout.At(UiLayout.BottomCenter,
+            new Vector2(0f, -PlayScreen.Margin - PlayScreen.ButtonSize.Y - 80f), new Vector2(440f, 26f)), 15f, TextAlignment.MiddleCenter, MenuStyle.Muted);
         History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
     }
 

@@ -49,6 +49,9 @@ public partial class HTTPServer
         Event_OnGameLoad = null;
         Event_OnGameEnd = null;
         Event_OnGameNewTest = null;
+        Event_OnTossCommit = null;
+        Event_OnTossReveal = null;
+        Event_OnWorldCoin = null;
         Event_OnNuevoCommand = null;
     }
 }

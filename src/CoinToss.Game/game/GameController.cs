@@ -43,6 +43,9 @@ public class GameController : Component
     public MeshRenderer? coinRenderer;
     public HTTPServer? httpserver;
 
+    /// <summary>Commit–reveal while online: a throw takes its random part from a commitment fetched ahead, when one is ready.</summary>
+    public TossVerifier? verifier;
+
     /// <summary>Where the uniform draw in [0, 1] of the force comes from; the runtime's seeded random unless a test sets it.</summary>
     internal Func<float>? uniform;
 
@@ -178,9 +181,10 @@ public class GameController : Component
         _coinModel!.selectCoinData.Add_flip();
 
         _shotTime = Clock.Time;
-        var u = uniform?.Invoke() ?? (float)Runtime.Random.NextDouble();
+        var verified = verifier?.TakeRandomPart();
+        var seed = verified ?? (int)MathF.Round((uniform?.Invoke() ?? (float)Runtime.Random.NextDouble()) * TossInput.SeedSteps);
         // Thrown from the rounded values its replay code carries, so the code replays this very toss.
-        var toss = TossInput.Nearest(_coinModel.coinData.IndexOf(_coinModel.selectCoinData), (int)MathF.Round(u * TossInput.SeedSteps),
+        var toss = TossInput.Nearest(_coinModel.coinData.IndexOf(_coinModel.selectCoinData), seed,
             _currentForceTime / forceTime, coin!.Position, coin.Rotation, new Vector2(_hitPoint.X, _hitPoint.Z));
         TossLaunch.Fire(coin, coin.GetComponent<CylinderCollider>()!.Height / 2f, toss, forceCoinMin, forceCoinMax, radiusXplosion);
         LastForce = TossLaunch.Force(toss, forceCoinMin, forceCoinMax);

@@ -44,6 +44,9 @@ public class TossResult : Component
 
     public TossTally tally { get; } = new();
 
+    /// <summary>A toss came to rest on this face (raised before the texts are shown).</summary>
+    public event Action<CoinFace>? Rested;
+
     /// <summary>The last result shown, or null before the first toss came to rest.</summary>
     public CoinFace? last => tally.Total == 0 ? null : _last;
 
@@ -75,6 +78,7 @@ public class TossResult : Component
                 _inFlight = false;
                 _last = FaceOf(body.Transform.Up.Y, edgeCosine);
                 tally.Record(_last);
+                Rested?.Invoke(_last);
                 ShowTexts();
                 _shownAt = Clock.Time;
             }

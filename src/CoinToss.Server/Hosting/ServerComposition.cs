@@ -138,6 +138,7 @@ internal static class ServerComposition
             .MapPlayerApi()
             .MapLevelsApi()
             .MapGamesApi()
+            .MapTossApi()
             .MapAdminApi();
         app.MapPost("/api/{command}", (HttpContext http, CommandRunner runner) =>
             runner.RunAsync(

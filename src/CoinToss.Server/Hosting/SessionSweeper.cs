@@ -7,7 +7,8 @@ namespace CoinToss.Server.Hosting;
 /// <summary>
 /// Deletes sessions that have ended by idling, now and then, so the sessions table holds live
 /// sessions only however many guests come and go. (A newer Connect replaces a player's session in
-/// place.) Hashes of used admin pass blocks past their retention go in the same round. Every node
+/// place.) Hashes of used admin pass blocks past their retention and toss commitments nobody revealed
+/// in time go in the same round. Every node
 /// may sweep: deleting what another node deleted first costs nothing.
 /// </summary>
 internal sealed partial class SessionSweeper(
@@ -41,6 +42,11 @@ internal sealed partial class SessionSweeper(
 
                     var usedBefore = time.GetUtcNow().ToUnixTimeMilliseconds() - (long)admin.Value.UsedPassBlockRetention.TotalMilliseconds;
                     await store.PruneUsedPassBlocksAsync(usedBefore).ConfigureAwait(false);
+                    var expired = await store.DeleteExpiredCommitmentsAsync(time.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
+                    if (expired > 0)
+                    {
+                        LogCommitmentsSwept(logger, expired);
+                    }
                 }
                 catch (Exception error) when (error is not OperationCanceledException)
                 {
@@ -56,6 +62,9 @@ internal sealed partial class SessionSweeper(
 
     [LoggerMessage(EventId = 30, Level = LogLevel.Information, Message = "swept {Count} idle sessions")]
     private static partial void LogSwept(ILogger logger, int count);
+
+    [LoggerMessage(EventId = 32, Level = LogLevel.Information, Message = "swept {Count} expired toss commitments")]
+    private static partial void LogCommitmentsSwept(ILogger logger, int count);
 
     [LoggerMessage(EventId = 31, Level = LogLevel.Warning, Message = "session sweep failed: {Type} {Message}")]
     private static partial void LogSweepFailed(ILogger logger, string type, string message);

@@ -48,6 +48,9 @@ public sealed class BudgetOptions : ISettingsSection
     /// <summary>Bytes (UTF-8 JSON) of one level's stored state; a save with a larger one is refused.</summary>
     public int MaxLevelStateBytes { get; set; } = 1024;
 
+    /// <summary>Toss commitments one player may hold unrevealed and unexpired; a further TossCommit is refused.</summary>
+    public int MaxOpenCommitmentsPerPlayer { get; set; } = 32;
+
     /// <summary>Bytes of one reply of LevelsLoad, RivalsLoad or GamesLoad; a reply that would pass it is refused before it is built.</summary>
     public int MaxReplyBytes { get; set; } = 4 * 1024 * 1024;
 
@@ -66,6 +69,7 @@ public sealed class BudgetOptions : ISettingsSection
         SettingsRules.Positive(Section, nameof(MinReplyBytesPerSecond), MinReplyBytesPerSecond),
         SettingsRules.Positive(Section, nameof(MaxLevelsPerPlayer), MaxLevelsPerPlayer),
         SettingsRules.Positive(Section, nameof(MaxLevelStateBytes), MaxLevelStateBytes),
+        SettingsRules.Positive(Section, nameof(MaxOpenCommitmentsPerPlayer), MaxOpenCommitmentsPerPlayer),
         SettingsRules.Positive(Section, nameof(MaxReplyBytes), MaxReplyBytes),
         SettingsRules.NotNegative(Section, nameof(StoredBytesPerAddressPerHour), StoredBytesPerAddressPerHour),
         SettingsRules.NotNegative(Section, nameof(MinFreeDiskBytes), MinFreeDiskBytes));

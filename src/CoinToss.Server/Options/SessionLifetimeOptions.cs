@@ -13,6 +13,9 @@ public sealed class SessionLifetimeOptions : ISettingsSection
     /// <summary>How often sessions idle beyond <see cref="IdleTimeout"/> are deleted; zero or less never.</summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long a toss commitment may wait for its reveal; past it the reveal is refused and the sweep deletes it.</summary>
+    public TimeSpan CommitmentLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>New guests (Connect with "i" = "0") one client address may create at once; 0 turns the limit off.</summary>
     public int GuestBurstPerAddress { get; set; } = 120;
 
@@ -21,6 +24,7 @@ public sealed class SessionLifetimeOptions : ISettingsSection
 
     public IEnumerable<string> Problems() => SettingsRules.Failed(
         SettingsRules.Positive(Section, nameof(IdleTimeout), IdleTimeout),
+        SettingsRules.Positive(Section, nameof(CommitmentLifetime), CommitmentLifetime),
         SettingsRules.NotNegative(Section, nameof(GuestBurstPerAddress), GuestBurstPerAddress),
         SettingsRules.NotNegative(Section, nameof(GuestsPerAddressPerMinute), GuestsPerAddressPerMinute));
 }

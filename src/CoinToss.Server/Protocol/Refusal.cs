@@ -40,6 +40,15 @@ public sealed record Refusal(int Code, string Reason)
     public static readonly Refusal TooManyLevels = new(ErrorCode.Conflict, "TooManyLevels");
     public static readonly Refusal LevelStateTooLarge = new(ErrorCode.TooLarge, "LevelStateTooLarge");
 
+    // Commit–reveal tosses.
+    public static readonly Refusal TooManyCommitments = new(ErrorCode.Conflict, "TooManyCommitments");
+    public static readonly Refusal CommitmentNotFound = new(ErrorCode.NotFound, "CommitmentNotFound");
+    public static readonly Refusal NotYourCommitment = new(ErrorCode.Forbidden, "NotYourCommitment");
+    public static readonly Refusal CommitmentRevealed = new(ErrorCode.Conflict, "CommitmentRevealed");
+    public static readonly Refusal CounterMismatch = new(ErrorCode.Conflict, "CounterMismatch");
+    public static readonly Refusal CommitmentExpired = new(ErrorCode.Conflict, "CommitmentExpired");
+    public static readonly Refusal RevealOutOfOrder = new(ErrorCode.Conflict, "RevealOutOfOrder");
+
     // What one client may make the server store or send.
     public static readonly Refusal ReplyTooLarge = new(ErrorCode.TooLarge, "ReplyTooLarge");
     public static readonly Refusal StorageBudgetSpent = new(ErrorCode.TooManyRequests, "StorageBudgetSpent");
@@ -73,7 +82,7 @@ public sealed record Refusal(int Code, string Reason)
     public static IReadOnlySet<Refusal> OverBudget { get; } = new HashSet<Refusal>
     {
         BodyTooLarge, RecordTooLarge, TooManyRequests, TooManyAttempts, TooManyGames,
-        TooManyLevels, LevelStateTooLarge, ReplyTooLarge, StorageBudgetSpent, DiskFull,
+        TooManyLevels, TooManyCommitments, LevelStateTooLarge, ReplyTooLarge, StorageBudgetSpent, DiskFull,
     };
 
     /// <summary>Every refusal declared above.</summary>

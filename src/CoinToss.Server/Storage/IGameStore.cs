@@ -61,6 +61,17 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Forgets pass blocks used before <paramref name="usedBeforeMs"/>; returns how many.</summary>
     Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs);
 
+    /// <summary>Issues the player's next toss commitment; beyond <paramref name="maxOpen"/> open ones it is refused.</summary>
+    Task<IssuedCommitment> CommitTossAsync(long playerId, long nowMs, long lifetimeMs, int maxOpen);
+
+    /// <summary>Records a reveal of the player's own commitment, in order and unexpired; the server seed and the world's coin after it.</summary>
+    Task<(byte[] ServerSeed, WorldCoin World)> RevealTossAsync(long playerId, TossReport report, long nowMs);
+
+    Task<WorldCoin> LoadWorldCoinAsync();
+
+    /// <summary>Deletes unrevealed commitments expired before <paramref name="nowMs"/>, in short batches; returns how many.</summary>
+    Task<int> DeleteExpiredCommitmentsAsync(long nowMs);
+
     /// <summary>A trivial read: whether the database answers at all.</summary>
     Task PingAsync();
 

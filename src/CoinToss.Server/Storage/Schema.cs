@@ -3,11 +3,12 @@ namespace CoinToss.Server.Storage;
 /// <summary>
 /// Tables of both providers. Integers are 64-bit, flags 0/1, times Unix milliseconds, tokens
 /// SHA-256 hashes. Missing tables and indexes are created at every start; a database of an older
-/// version then only needs its version raised (version 2 added score_bucket_changes).
+/// version then only needs its version raised (version 2 added score_bucket_changes; version 3 the
+/// toss commitments, their players' counters and the world's coin).
 /// </summary>
 internal static class Schema
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     public static string[] Statements(SqlDialect dialect)
     {
@@ -42,6 +43,19 @@ internal static class Schema
             "CREATE INDEX IF NOT EXISTS game_players_player ON game_players (player_id, game_id)",
             // SHA-256 of the ciphertext of every admin pass block accepted: each block opens one command only.
             $"CREATE TABLE IF NOT EXISTS used_pass_blocks (hash {blob} PRIMARY KEY, used_ms {integer} NOT NULL)",
+            // One row per commitment: the server seed until its reveal, then also what the player reported.
+            // Unrevealed rows past expires_ms are swept; revealed ones are the record of verified tosses.
+            $"CREATE TABLE IF NOT EXISTS toss_commitments (id {id}, player_id {integer} NOT NULL REFERENCES players (id), " +
+            $"counter {integer} NOT NULL, server_seed {blob} NOT NULL, created_ms {integer} NOT NULL, expires_ms {integer} NOT NULL, " +
+            $"revealed_ms {integer} NULL, player_seed TEXT NULL, face {integer} NULL, inputs TEXT NULL, UNIQUE (player_id, counter))",
+            "CREATE INDEX IF NOT EXISTS toss_commitments_open ON toss_commitments (expires_ms) WHERE revealed_ms IS NULL",
+            // The last counter a player was given and the last one revealed: reveals only move forward.
+            $"CREATE TABLE IF NOT EXISTS toss_players (player_id {integer} PRIMARY KEY REFERENCES players (id), " +
+            $"last_counter {integer} NOT NULL, last_revealed {integer} NOT NULL)",
+            // Revealed tosses by face (0 heads, 1 tails, 2 edge); on PostgreSQL reveals append to
+            // world_coin_changes and CountTreeFolder folds them in, as with the count tree.
+            $"CREATE TABLE IF NOT EXISTS world_coin (face {integer} PRIMARY KEY, n {integer} NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS world_coin_changes (id {id}, face {integer} NOT NULL, n {integer} NOT NULL)",
             "INSERT INTO meta (key, value) VALUES ('schema_version', '" + Version.ToString(System.Globalization.CultureInfo.InvariantCulture) +
             "') ON CONFLICT (key) DO NOTHING",
         ];
@@ -56,9 +70,9 @@ internal static class Schema
 
         var version = await s.QuerySingleAsync(
             "SELECT value FROM meta WHERE key = 'schema_version'", r => r.GetString(0)).ConfigureAwait(false);
-        if (string.Equals(version, "1", StringComparison.Ordinal))
+        if (version is "1" or "2")
         {
-            // Version 2 only added a table, which the statements above have just created.
+            // Versions 2 and 3 only added tables, which the statements above have just created.
             await s.ExecuteAsync(
                 "UPDATE meta SET value = @v WHERE key = 'schema_version'",
                 ("@v", Version.ToString(System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);

@@ -138,6 +138,30 @@ internal abstract class SqlGameStore : IGameStore
     public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
         WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));
 
+    public Task<IssuedCommitment> CommitTossAsync(long playerId, long nowMs, long lifetimeMs, int maxOpen) =>
+        WriteAsync(s => TossSql.CommitAsync(s, playerId, nowMs, lifetimeMs, maxOpen));
+
+    public Task<(byte[] ServerSeed, WorldCoin World)> RevealTossAsync(long playerId, TossReport report, long nowMs) =>
+        WriteThenReadAsync(
+            s => TossSql.RevealAsync(s, playerId, report, nowMs),
+            async (s, seed) => (seed, await TossSql.ReadWorldCoinAsync(s).ConfigureAwait(false)));
+
+    public Task<WorldCoin> LoadWorldCoinAsync() => ReadAsync(TossSql.ReadWorldCoinAsync);
+
+    public async Task<int> DeleteExpiredCommitmentsAsync(long nowMs)
+    {
+        var total = 0;
+        while (true)
+        {
+            var deleted = await WriteAsync(s => TossSql.DeleteExpiredAsync(s, nowMs, TossSql.SweepBatch)).ConfigureAwait(false);
+            total += deleted;
+            if (deleted < TossSql.SweepBatch)
+            {
+                return total;
+            }
+        }
+    }
+
     public Task PingAsync() => ReadAsync(s => s.ScalarAsync("SELECT 1"));
 
     public Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs) =>

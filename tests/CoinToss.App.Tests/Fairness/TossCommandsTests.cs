@@ -67,4 +67,27 @@ public sealed class TossCommandsTests
         Assert.Contains("another build", errors.ToString());
         Assert.Equal("", output.ToString());
     }
+
+    [Fact]
+    public void Verify_prints_verified_and_the_replayed_face_for_an_honest_code_and_why_not_for_a_tampered_one()
+    {
+        var serverSeed = Convert.ToHexStringLower(Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
+        var commitment = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(serverSeed)));
+        var toss = new TossInput(0, TossSeeds.RandomPart(commitment, "a1b2", 5), 60, false, 0, 1000, 1000, 2000, 2000);
+        var replayCode = TossCode.Encode(toss, ReplayBuild.Tag);
+        var honest = VerificationCode.Encode(new VerifiedToss(replayCode, toss, serverSeed, commitment, "a1b2", 5));
+        var tampered = VerificationCode.Encode(new VerifiedToss(replayCode, toss, commitment, commitment, "a1b2", 5));
+        var replayed = new StringWriter();
+        TossCommands.Replay([replayCode], replayed, TextWriter.Null);
+
+        var output = new StringWriter();
+        Assert.Equal(0, TossCommands.Verify([honest], output));
+        Assert.Equal(honest + ": verified " + replayed.ToString().Trim()[(replayCode.Length + 2)..], output.ToString().Trim());
+
+        output = new StringWriter();
+        Assert.Equal(2, TossCommands.Verify([tampered, replayCode], output));
+        var lines = output.ToString().Trim().Split('\n').Select(line => line.TrimEnd('\r')).ToArray();
+        Assert.Equal(tampered + ": not verified: the server seed does not match its commitment", lines[0]);
+        Assert.StartsWith(replayCode + ": not verified: not a verification code", lines[1], StringComparison.Ordinal);
+    }
 }

@@ -34,20 +34,47 @@ public sealed class SchemaUpgradeTests : IDisposable
             Assert.StartsWith("ok|", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
 
-        Assert.Equal("2", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
+        Assert.Equal("3", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
         Assert.Equal(1L, Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'score_bucket_changes'"));
+    }
+
+    [Fact]
+    public async Task A_version_2_database_keeps_its_scores_and_gains_the_toss_tables_and_version_3()
+    {
+        await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync();
+        // What a version 2 server left: a player with a score, no toss tables.
+        Execute(
+            "DROP TABLE toss_commitments", "DROP TABLE toss_players", "DROP TABLE world_coin", "DROP TABLE world_coin_changes",
+            "INSERT INTO players (token_hash, name, created_ms) VALUES (x'01', 'Guest1', 0)",
+            "INSERT INTO scores (player_id, level_id, points, saved_ms) VALUES (1, 3, 77, 0)",
+            "UPDATE meta SET value = '2' WHERE key = 'schema_version'");
+
+        await using (var backend = await EmbeddedBackend.StartAsync(_folder))
+        {
+            using var http = new HttpClient();
+            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect"), new("v", "SampleGame")]);
+            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+            var fields = (await reply.Content.ReadAsStringAsync()).Split('|');
+            using var commit = new FormUrlEncodedContent([new("t", fields[2]), new("c", "TossCommit"), new("v", "")]);
+            using var committed = await http.PostAsync(new Uri(backend.BaseUrl, "TossCommit"), commit);
+            Assert.Equal(4, (await committed.Content.ReadAsStringAsync()).Split('|').Length);
+        }
+
+        Assert.Equal("3", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
+        Assert.Equal(77L, Scalar("SELECT points FROM scores WHERE player_id = 1 AND level_id = 3"));
+        Assert.Equal(1L, Scalar("SELECT count(*) FROM toss_commitments"));
     }
 
     [Fact]
     public async Task A_database_of_a_newer_version_is_refused_and_keeps_its_version()
     {
         await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync();
-        Execute("UPDATE meta SET value = '3' WHERE key = 'schema_version'");
+        Execute("UPDATE meta SET value = '4' WHERE key = 'schema_version'");
 
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(async () => await (await EmbeddedBackend.StartAsync(_folder)).DisposeAsync());
 
-        Assert.Contains("schema version 3", refused.Message, StringComparison.Ordinal);
-        Assert.Equal("3", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
+        Assert.Contains("schema version 4", refused.Message, StringComparison.Ordinal);
+        Assert.Equal("4", Scalar("SELECT value FROM meta WHERE key = 'schema_version'"));
     }
 
     private void Execute(params string[] statements)

@@ -8,7 +8,7 @@ namespace CoinToss.Server.Tests.Support;
 /// <summary>Every row of every table of a test server's database as text, read beside the running server.</summary>
 internal static class StoreDump
 {
-    public static readonly string[] Tables = ["meta", "players", "sessions", "scores", "score_buckets", "games", "game_players"];
+    public static readonly string[] Tables = ["meta", "players", "sessions", "scores", "score_buckets", "games", "game_players", "toss_commitments", "toss_players", "world_coin"];
 
     /// <summary>Table name → its rows, each "col=value|…", sorted; <paramref name="ignoredColumns"/> ("table.column") left out.</summary>
     public static async Task<SortedDictionary<string, List<string>>> ReadAsync(TestServer server, params string[] ignoredColumns)

@@ -18,7 +18,7 @@ internal static class HistoryPanel
 
     /// <summary>Below the result panel, whose width it would otherwise overlap.</summary>
     public static readonly Vector2 RightSize = new(150f, 176f);
-    public const float RightTop = TossResultPanel.Top + 122f;
+    public static readonly float RightTop = TossResultPanel.Top + TossResultPanel.Size.Y + 10f;
     public const int Columns = 4;
     public static readonly Vector2 ChipSize = new(24f, 24f);
     private const float Gap = 3f;

@@ -42,6 +42,14 @@ internal static class OptionsScreen
         var languages = root.AddComponent<Language_Scroll>();
         languages.languageBtn_prefab = LanguageButtonTemplate();
         languages.layoutGroup = list.Content!.GameObject;
+
+        // The seed verified tosses mix in; a new one changes every toss after it, never one already thrown.
+        var seedCard = MenuStyle.Card(scene, root, "PlayerSeedCard",
+            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 102f + 3f * (LanguageRowHeight + 6f) + 22f), new Vector2(PanelWidth, 50f)), MenuStyle.CardFill, 14f);
+        var seedOption = seedCard.AddComponent<PlayerSeedOption>();
+        seedOption.seed_txt = MenuStyle.Label(scene, seedCard, "PlayerSeed", "", UiLayout.At(UiLayout.MiddleLeft, new Vector2(12f, 0f), new Vector2(PanelWidth - 150f, 40f)),
+            16f, Color.White, TextAlignment.MiddleLeft, translate: false);
+        MenuStyle.Button(scene, seedCard, "NewSeedButton", "New seed", UiLayout.At(UiLayout.MiddleRight, new Vector2(-8f, 0f), new Vector2(124f, 36f)), MenuStyle.Soft, seedOption.OnBtn_newSeed, 15f);
         return screen;
     }
 

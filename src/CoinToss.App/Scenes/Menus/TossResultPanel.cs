@@ -13,7 +13,7 @@ namespace CoinToss.App.Scenes.Menus;
 /// </summary>
 internal static class TossResultPanel
 {
-    public static readonly Vector2 Size = new(560f, 112f);
+    public static readonly Vector2 Size = new(560f, 134f);
 
     /// <summary>Below the advertising area and the play screen's title.</summary>
     public const float Top = AdsSetup.AreaHeight + 58f;
@@ -37,6 +37,10 @@ internal static class TossResultPanel
         result.streak_txt = Line(scene, panel, "Streaks", 82f, 24f, 17f, MenuStyle.Muted);
         return result;
     }
+
+    /// <summary>The verdict of the last toss, a word on the result panel's last line.</summary>
+    public static Text VerdictLine(Scene scene, TossResult result) =>
+        Line(scene, result.GameObject, "Verdict", 106f, 22f, 16f, MenuStyle.Muted);
 
     private static Text Line(Scene scene, GameObject panel, string name, float top, float height, float fontSize, Color color)
     {

@@ -27,6 +27,12 @@ internal sealed partial class CountTreeFolder : IAsyncDisposable
         "GROUP BY level_id, depth, bucket ORDER BY level_id, depth, bucket " +
         "ON CONFLICT (level_id, depth, bucket) DO UPDATE SET n = score_buckets.n + excluded.n, total = score_buckets.total + excluded.total";
 
+    private const string FoldWorldCoinSql =
+        "WITH batch AS (DELETE FROM world_coin_changes WHERE id IN " +
+        "(SELECT id FROM world_coin_changes ORDER BY id LIMIT @limit FOR UPDATE SKIP LOCKED) RETURNING face, n) " +
+        "INSERT INTO world_coin (face, n) SELECT face, CAST(SUM(n) AS BIGINT) FROM batch GROUP BY face ORDER BY face " +
+        "ON CONFLICT (face) DO UPDATE SET n = world_coin.n + excluded.n";
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stopping = new();
@@ -39,12 +45,21 @@ internal sealed partial class CountTreeFolder : IAsyncDisposable
         _loop = Task.Run(() => RunAsync(_stopping.Token), CancellationToken.None);
     }
 
-    /// <summary>Folds one batch; returns the number of tree rows it changed (0: nothing was waiting).</summary>
+    /// <summary>
+    /// Folds one batch of the tree's additions and one of the world coin's (appended by reveals the
+    /// same way); returns the number of rows it changed (0: nothing was waiting).
+    /// </summary>
     public static async Task<int> FoldOnceAsync(NpgsqlDataSource dataSource, CancellationToken cancellation)
     {
-        await using var command = dataSource.CreateCommand(FoldSql);
-        command.Parameters.AddWithValue("limit", BatchRows);
-        return await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        var changed = 0;
+        foreach (var sql in new[] { FoldSql, FoldWorldCoinSql })
+        {
+            await using var command = dataSource.CreateCommand(sql);
+            command.Parameters.AddWithValue("limit", BatchRows);
+            changed += await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        return changed;
     }
 
     public async ValueTask DisposeAsync()
