@@ -21,6 +21,9 @@ public static class Commands
     public const string GameLoad = "GameLoad";
     public const string GameEnd = "GameEnd";
     public const string GameNewTest = "GameNewTest";
+    public const string TossCommit = "TossCommit";
+    public const string TossReveal = "TossReveal";
+    public const string WorldCoin = "WorldCoin";
 
     /// <summary>Each command's shape, in the order the README's command reference gives them.</summary>
     public static IReadOnlyList<CommandShape> All { get; } =
@@ -39,6 +42,9 @@ public static class Commands
         new(GameLoad, CommandAccess.Session, "gsn,gameId", "", "Game_data"),
         new(GameEnd, CommandAccess.Session, "gsn,gameId", "", "the game id, or 0"),
         new(GameNewTest, CommandAccess.Admin, "ended,winner,players,playersNames,gameName,turno,gsn", "the pass phrase", "the new game's id"),
+        new(TossCommit, CommandAccess.Session, "free-form", "", "id|counter|sha256 of the server seed|lifetimeMs"),
+        new(TossReveal, CommandAccess.Session, "id|counter|toss seed|face|inputs", "", "serverSeed|total|heads|tails|edges"),
+        new(WorldCoin, CommandAccess.Session, "free-form", "", "total|heads|tails|edges"),
     ];
 
     /// <summary>The shape of the command named <paramref name="name"/>; null for a name the protocol lacks.</summary>

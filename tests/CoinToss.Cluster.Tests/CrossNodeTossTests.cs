@@ -1,4 +1,5 @@
 using CoinToss.Cluster.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Cluster.Tests;
 
@@ -26,23 +27,23 @@ public sealed class CrossNodeTossTests
         var commitments = new List<string[]>();
         for (var i = 0; i < 3; i++)
         {
-            var reply = await onFirst.CommandAsync("TossCommit", "");
+            var reply = await onFirst.CommandAsync(Commands.TossCommit, "");
             commitments.Add(reply.Split('|'));
             Assert.True(commitments[^1].Length == 4, "TossCommit: " + reply);
         }
 
         string Reveal(int i, string face) => $"{commitments[i][0]},{commitments[i][1]},{face},a1b2,code=x";
 
-        var revealed = (await onSecond.CommandAsync("TossReveal", Reveal(0, "heads"))).Split('|');
+        var revealed = (await onSecond.CommandAsync(Commands.TossReveal, Reveal(0, "heads"))).Split('|');
         Assert.Equal(5, revealed.Length);
         Assert.Equal(commitments[0][2], Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(revealed[0]))));
-        Assert.Equal(5, (await onThird.CommandAsync("TossReveal", Reveal(2, "tails"))).Split('|').Length);
-        Assert.Equal("ERROR 409 RevealOutOfOrder", await onSecond.CommandAsync("TossReveal", Reveal(1, "heads")));
-        Assert.Equal("ERROR 409 CommitmentRevealed", await onFirst.CommandAsync("TossReveal", Reveal(2, "heads")));
+        Assert.Equal(5, (await onThird.CommandAsync(Commands.TossReveal, Reveal(2, "tails"))).Split('|').Length);
+        Assert.Equal("ERROR 409 RevealOutOfOrder", await onSecond.CommandAsync(Commands.TossReveal, Reveal(1, "heads")));
+        Assert.Equal("ERROR 409 CommitmentRevealed", await onFirst.CommandAsync(Commands.TossReveal, Reveal(2, "heads")));
 
         foreach (var node in new[] { onFirst, onSecond, onThird })
         {
-            Assert.Equal("2|1|1|0", await node.CommandAsync("WorldCoin", ""));
+            Assert.Equal("2|1|1|0", await node.CommandAsync(Commands.WorldCoin, ""));
         }
     }
 }

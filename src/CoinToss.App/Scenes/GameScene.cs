@@ -10,6 +10,7 @@ using CoinToss.Engine.UI;
 using CoinToss.Game;
 using Parlim;
 using Zelqo;
+using CoinToss.Contract;
 
 namespace CoinToss.App.Scenes;
 
@@ -167,7 +168,7 @@ public static class GameScene
         var labels = tossResult.GameObject.AddComponent<VerifyLabels>();
         labels.verifier = verifier;
         labels.verdict_txt = TossResultPanel.VerdictLine(scene, tossResult);
-        labels.world_txt = UiBuilder.Label(scene, playScreen, "WorldCoin", "", UiLayout.At(UiLayout.BottomCenter,
+        labels.world_txt = UiBuilder.Label(scene, playScreen, Commands.WorldCoin, "", UiLayout.At(UiLayout.BottomCenter,
             new Vector2(0f, -PlayScreen.Margin - PlayScreen.ButtonSize.Y - 80f), new Vector2(440f, 26f)), 15f, TextAlignment.MiddleCenter, MenuStyle.Muted);
         History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
     }

@@ -1,4 +1,5 @@
 using CoinToss.Engine.Diagnostics;
+using CoinToss.Contract;
 
 namespace Zelqo;
 
@@ -19,7 +20,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("TossCommit", null, string.Empty, OnTossCommit_event, result ?? new HTTPServer_result());
+        return Send(Commands.TossCommit, null, string.Empty, OnTossCommit_event, result ?? new HTTPServer_result());
     }
 
     /// <summary>Reports how the committed toss landed; the reply reveals the server's seed. <paramref name="inputs"/> may hold commas.</summary>
@@ -32,7 +33,7 @@ public partial class HTTPServer
         }
 
         var variables = string.Join(',', Number(commitment.id), Number(commitment.counter), face, playerSeed, inputs);
-        return Send("TossReveal", null, variables, OnTossReveal_event, result ?? new HTTPServer_result());
+        return Send(Commands.TossReveal, null, variables, OnTossReveal_event, result ?? new HTTPServer_result());
     }
 
     public bool WorldCoin(HTTPServer_result? result)
@@ -42,7 +43,7 @@ public partial class HTTPServer
             return RefuseNotConnected();
         }
 
-        return Send("WorldCoin", null, string.Empty, OnWorldCoin_event, result ?? new HTTPServer_result());
+        return Send(Commands.WorldCoin, null, string.Empty, OnWorldCoin_event, result ?? new HTTPServer_result());
     }
 
     private static string Number(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -58,7 +59,7 @@ public partial class HTTPServer
         }
 
         Event_OnTossCommit?.Invoke(result.success, commitment);
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
     }
 
     private void OnTossReveal_event(HTTPServer_result result)
@@ -67,7 +68,7 @@ public partial class HTTPServer
         result.success = reveal is not null;
         SetBussy(false);
         Event_OnTossReveal?.Invoke(reveal, result.data ?? string.Empty);
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
     }
 
     private void OnWorldCoin_event(HTTPServer_result result)
@@ -76,6 +77,6 @@ public partial class HTTPServer
         result.success = world is not null;
         SetBussy(false);
         Event_OnWorldCoin?.Invoke(result.success, world);
-        CheckLostConnection(result.data);
+        CheckLostConnection(result);
     }
 }

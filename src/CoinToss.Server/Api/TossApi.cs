@@ -2,6 +2,7 @@ using System.Globalization;
 using CoinToss.Server.Protocol;
 using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Api;
 
@@ -13,9 +14,9 @@ internal static class TossApi
 
     public static IEndpointRouteBuilder MapTossApi(this IEndpointRouteBuilder app)
     {
-        app.MapCommand("TossCommit", needsSession: true, TossCommitAsync);
-        app.MapCommand("TossReveal", needsSession: true, TossRevealAsync);
-        app.MapCommand("WorldCoin", needsSession: true, WorldCoinAsync);
+        app.MapCommand(Commands.TossCommit, TossCommitAsync);
+        app.MapCommand(Commands.TossReveal, TossRevealAsync);
+        app.MapCommand(Commands.WorldCoin, WorldCoinAsync);
         return app;
     }
 

@@ -52,11 +52,11 @@ public sealed class SchemaUpgradeTests : IDisposable
         await using (var backend = await EmbeddedBackend.StartAsync(_folder))
         {
             using var http = new HttpClient();
-            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", "Connect"), new("v", "SampleGame")]);
-            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, "Connect"), content);
+            using var content = new FormUrlEncodedContent([new("i", "0"), new("c", Commands.Connect), new("v", "SampleGame")]);
+            using var reply = await http.PostAsync(new Uri(backend.BaseUrl, Commands.Connect), content);
             var fields = (await reply.Content.ReadAsStringAsync()).Split('|');
-            using var commit = new FormUrlEncodedContent([new("t", fields[2]), new("c", "TossCommit"), new("v", "")]);
-            using var committed = await http.PostAsync(new Uri(backend.BaseUrl, "TossCommit"), commit);
+            using var commit = new FormUrlEncodedContent([new("t", fields[2]), new("c", Commands.TossCommit), new("v", "")]);
+            using var committed = await http.PostAsync(new Uri(backend.BaseUrl, Commands.TossCommit), commit);
             Assert.Equal(4, (await committed.Content.ReadAsStringAsync()).Split('|').Length);
         }
 

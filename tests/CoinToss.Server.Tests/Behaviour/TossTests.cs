@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using CoinToss.Server.Tests.Support;
+using CoinToss.Contract;
 
 namespace CoinToss.Server.Tests.Behaviour;
 
@@ -71,7 +72,7 @@ public sealed class TossTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             "wrong counter" => await RevealAsync(owner, later with { Counter = later.Counter + 1 }, "heads"),
             "expired" => await ExpireAsync(server, owner, later),
             "bad face" => await RevealAsync(owner, later, "side"),
-            "upper-case seed" => await owner.CommandAsync("TossReveal", $"{later.Id},{later.Counter},heads,00FF,"),
+            "upper-case seed" => await owner.CommandAsync(Commands.TossReveal, $"{later.Id},{later.Counter},heads,00FF,"),
             _ => throw new ArgumentOutOfRangeException(nameof(reveal)),
         };
 
@@ -99,7 +100,7 @@ public sealed class TossTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             held.Add(await CommitAsync(client));
         }
 
-        Assert.Equal("ERROR 409 TooManyCommitments", await client.CommandAsync("TossCommit", ""));
+        Assert.Equal("ERROR 409 TooManyCommitments", await client.CommandAsync(Commands.TossCommit, ""));
         // Another player's budget is their own.
         await CommitAsync(other);
         // A reveal frees its place; the refused commit used up no counter.
@@ -170,7 +171,7 @@ public sealed class TossTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
     internal static async Task<Commitment> CommitAsync(WireClient client)
     {
-        var reply = await client.CommandAsync("TossCommit", "");
+        var reply = await client.CommandAsync(Commands.TossCommit, "");
         var fields = reply.Split('|');
         Assert.True(fields.Length == 4, "TossCommit reply: " + reply);
         Assert.Equal(64, fields[2].Length);
@@ -178,11 +179,11 @@ public sealed class TossTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     internal static Task<string> RevealAsync(WireClient client, Commitment commitment, string face, string inputs = "charge=0.5") =>
-        client.CommandAsync("TossReveal", $"{commitment.Id},{commitment.Counter},{face},{PlayerSeed},{inputs}");
+        client.CommandAsync(Commands.TossReveal, $"{commitment.Id},{commitment.Counter},{face},{PlayerSeed},{inputs}");
 
     internal static async Task<World> WorldAsync(WireClient client)
     {
-        var fields = (await client.CommandAsync("WorldCoin", "")).Split('|').Select(long.Parse).ToArray();
+        var fields = (await client.CommandAsync(Commands.WorldCoin, "")).Split('|').Select(long.Parse).ToArray();
         return new World(fields[0], fields[1], fields[2], fields[3]);
     }
 

@@ -26,6 +26,10 @@ public sealed class AccessTests
         (Commands.GamesLoad, $"{Gsn},1", null),
         (Commands.GameLoad, $"{Gsn},{owner.Game}", null),
         (Commands.GameEnd, $"{Gsn},{owner.Game}", null),
+        (Commands.TossCommit, "", null),
+        (Commands.TossReveal, "1,1,heads,00ff,0", null),
+        (Commands.WorldCoin, "", null),
+        // Last: the pass tests below take its variables.
         (Commands.GameNewTest, $"False,0,.{owner.Client.Id}.{owner.Opponent.Id}.,{owner.Client.Name}.{owner.Opponent.Name},t,{owner.Client.Id},{Gsn}", adminPass),
     ];
 
