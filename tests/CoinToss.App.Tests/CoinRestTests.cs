@@ -1,11 +1,14 @@
 using System.Numerics;
+using CoinToss.App.Scenes;
 using CoinToss.Engine.Physics;
+using CoinToss.Game;
 
 namespace CoinToss.App.Tests;
 
 /// <summary>
 /// Regression: a coin that ends a toss propped against a tray wall, or across the fillet at its foot, used to
-/// rock there for 20 s and more. It has to come to rest, lying on the face it leant towards.
+/// rock there for 20 s and more, and one standing on its rim in the open rolled about for as long. It has to
+/// come to rest lying flat, on the face it leant towards.
 /// </summary>
 public sealed class CoinRestTests : IDisposable
 {
@@ -40,7 +43,33 @@ public sealed class CoinRestTests : IDisposable
         coin.AngularVelocity = new Vector3(0f, spin, 0f);
         var face = MathF.Sign(coin.Transform.Up.Y);
 
-        // The fairness bench's rest: asleep, or next to no motion, for the last quarter of a second of 6 s.
+        AssertComesToRest(coin);
+        Assert.True(coin.Transform.Up.Y * face > 0.9f, "should lie on face " + face + ", up " + coin.Transform.Up);
+    }
+
+    // Upright on its rim, edge-on to the middle of the tray (a push towards the middle only
+    // rolled it along like a wheel), or turned a little from that; upright it leans to neither face.
+    [Theory]
+    [InlineData(0f, 1.2f, 0f)]
+    [InlineData(1.5f, 0.6f, 0f)]
+    [InlineData(-0.8f, -1.4f, 25f)]
+    public void A_coin_standing_on_its_rim_in_the_open_comes_to_rest_lying_flat(float x, float z, float degreesFromSquare)
+    {
+        var coin = Coin;
+        var toMiddle = MathF.Atan2(-x, -z);
+        coin.Transform.Position = new Vector3(x, GameScene.CoinRadius + TossInput.RestClearance, z);
+        coin.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, toMiddle + degreesFromSquare * MathF.PI / 180f)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        coin.Velocity = Vector3.Zero;
+        coin.AngularVelocity = Vector3.Zero;
+
+        AssertComesToRest(coin);
+        Assert.True(MathF.Abs(coin.Transform.Up.Y) > 0.9f, "should lie flat, up " + coin.Transform.Up);
+    }
+
+    /// <summary>The fairness bench's rest: asleep, or next to no motion, for the last quarter of a second of 6 s.</summary>
+    private void AssertComesToRest(Rigidbody coin)
+    {
         var still = 0;
         for (var frame = 0; frame < 60 * 6; frame++)
         {
@@ -50,6 +79,5 @@ public sealed class CoinRestTests : IDisposable
         }
 
         Assert.True(still >= 15, "still moving after 6 s: v " + coin.Velocity + " w " + coin.AngularVelocity + " up " + coin.Transform.Up);
-        Assert.True(coin.Transform.Up.Y * face > 0.9f, "should lie on face " + face + ", up " + coin.Transform.Up);
     }
 }

@@ -24,7 +24,7 @@ public static class AuditDraw
         var charge = Next(ref state);
         var random = Next(ref state);
         var rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, yaw)
-            * (tailsUp ? System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, MathF.PI) : System.Numerics.Quaternion.Identity);
+            * (tailsUp ? TossInput.TurnedOver : System.Numerics.Quaternion.Identity);
         var hit = new System.Numerics.Vector2(x + MathF.Cos(angle) * distance, z + MathF.Sin(angle) * distance);
         return TossInput.Nearest(0, (int)MathF.Round(random * TossInput.SeedSteps), charge, new System.Numerics.Vector3(x, 0f, z), rotation, hit);
     }

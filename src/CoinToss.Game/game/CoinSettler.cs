@@ -7,8 +7,8 @@ namespace CoinToss.Game;
 /// <summary>
 /// Brings a coin that has stopped travelling to rest. A coin propped against a wall or lying across the fillet
 /// can rock on its contacts for ever instead of falling asleep; once it has moved slowly for a while, this
-/// damps it hard, and a coin still standing on its rim has its foot slid away from the wall, as a propped ladder
-/// slips, so it lies flat on the face it showed. A coin that speeds up again (a new toss) is left alone.
+/// damps it hard, and a coin still standing on its rim, against a wall or out in the open, has its foot slid out
+/// from under it, as a propped ladder slips, so it lies flat on the face it showed. A coin that speeds up again (a new toss) is left alone.
 /// </summary>
 public class CoinSettler : Component
 {
@@ -29,9 +29,6 @@ public class CoinSettler : Component
 
     /// <summary>The coin's radius, to find its foot.</summary>
     public float radius = 0.5f;
-
-    /// <summary>The middle of the tray, on the table: the foot slides towards it, away from every wall.</summary>
-    public Vector3 trayCentre;
 
     /// <summary>
     /// A coin whose axis is closer to vertical than this (cosine) is lying, perhaps across the fillet, and is only
@@ -87,15 +84,16 @@ public class CoinSettler : Component
 
         if (tipping)
         {
-            // Slide the foot (the lowest point of the rim) towards the middle of the tray, as a propped ladder
-            // slips: the rim leaves the wall and the coin falls flat on the face it shows.
-            var offset = trayCentre - body.Transform.Position;
-            var inward = new Vector3(offset.X, 0f, offset.Z);
+            // Slide the foot (the lowest point of the rim) further out the way it already sits, as a propped ladder
+            // slips: the rim leaves the wall and the coin falls flat on the face it shows. Not towards the middle
+            // of the tray: a coin standing on its rim out in the open faces the middle as often as not, and a push
+            // in its own plane only rolls it along like a wheel, for ever.
             var down = -Vector3.UnitY - up * -up.Y;
-            if (inward.LengthSquared() > 1e-6f && down.LengthSquared() > 1e-6f)
+            var outward = new Vector3(down.X, 0f, down.Z);
+            if (outward.LengthSquared() > 1e-12f)
             {
                 var foot = body.Transform.Position + Vector3.Normalize(down) * radius;
-                body.AddForceAtPosition(Vector3.Normalize(inward) * (footAcceleration * body.Mass), foot);
+                body.AddForceAtPosition(Vector3.Normalize(outward) * (footAcceleration * body.Mass), foot);
             }
         }
     }

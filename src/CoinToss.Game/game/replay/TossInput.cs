@@ -46,13 +46,25 @@ public readonly record struct TossInput(int Design, int Seed, int Charge, bool T
     /// <summary>The charge as a share of a full one, 0–1.</summary>
     public float ChargeShare => Charge / (float)ChargeSteps;
 
-    /// <summary>Centre of the coin lying flat, its underside on the table at height 0.</summary>
-    public Vector3 StartPosition(float halfThickness) => new(Place(X), halfThickness, Place(Z));
+    /// <summary>
+    /// Metres between the table and the underside of a coin put down for a toss: where the physics itself brings a
+    /// coin dropped flat on the felt to rest, held by its speculative contact. Trap: put down touching exactly,
+    /// the gap is zero give or take rounding, and a coin turned over rounds the other way; heads up the table
+    /// then caught the rim the blast drives down in the throw's first step, tails up it missed it and pushed the
+    /// sunk rim out a step later, so the faces left the table differently and heads came up more often. A clear
+    /// gap meets the rim alike under either face.
+    /// </summary>
+    public const float RestClearance = 0.0014f;
+
+    /// <summary>Half a turn about the coin's own x axis, exactly: the rounded one from an axis and π tilts it by 4·10⁻⁸ rad.</summary>
+    public static readonly Quaternion TurnedOver = new(1f, 0f, 0f, 0f);
+
+    /// <summary>Centre of the coin lying flat on the table, <see cref="RestClearance"/> above it.</summary>
+    public Vector3 StartPosition(float halfThickness) => new(Place(X), halfThickness + RestClearance, Place(Z));
 
     /// <summary>Turned about the vertical, after being turned over when tails is up.</summary>
     public Quaternion StartRotation =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.Tau / YawSteps)
-        * (TailsUp ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) : Quaternion.Identity);
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.Tau / YawSteps) * (TailsUp ? TurnedOver : Quaternion.Identity);
 
     public Vector2 HitPoint => new(Hit(HitX), Hit(HitZ));
 
@@ -62,7 +74,7 @@ public readonly record struct TossInput(int Design, int Seed, int Charge, bool T
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var tailsUp = up.Y < 0f;
         // The coin's own x axis, as seen from above, undoes the turn-over first so heads and tails read alike.
-        var flat = rotation * (tailsUp ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) : Quaternion.Identity);
+        var flat = rotation * (tailsUp ? TurnedOver : Quaternion.Identity);
         var side = Vector3.Transform(Vector3.UnitX, flat);
         var turn = MathF.Atan2(-side.Z, side.X);
         var yaw = (int)MathF.Round(turn / MathF.Tau * YawSteps);
