@@ -3,6 +3,7 @@ using CoinToss.Bench;
 
 // Usage: dotnet run -c Release --project bench/CoinToss.Bench [-- --frames N --rounds R]
 //        dotnet run -c Release --project bench/CoinToss.Bench -- fairness [--tosses N --seed S]
+//        dotnet run -c Release --project bench/CoinToss.Bench -- audit [--tosses N --seed S]
 //        xvfb-run -a dotnet run -c Release --project bench/CoinToss.Bench -- launch [--launches N] [--rest SECONDS]
 //            [--packaged dist/CoinToss-VERSION-linux-x64.tar.gz or its unpacked folder]
 var frames = 1200;
@@ -14,7 +15,8 @@ var rest = 5.0;
 string? packaged = null;
 var fairness = args.Length > 0 && args[0] == "fairness";
 var launch = args.Length > 0 && args[0] == "launch";
-for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
+var audit = args.Length > 0 && args[0] == "audit";
+for (var i = fairness || launch || audit ? 1 : 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
@@ -48,6 +50,12 @@ for (var i = fairness || launch ? 1 : 0; i + 1 < args.Length; i += 2)
 if (launch)
 {
     return LaunchBench.Run(launches, packaged, TimeSpan.FromSeconds(rest), Console.Out);
+}
+
+if (audit)
+{
+    AuditBench.Run(tosses, seed, Console.Out);
+    return 0;
 }
 
 if (fairness)
