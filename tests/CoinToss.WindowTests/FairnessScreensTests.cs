@@ -10,8 +10,8 @@ public sealed partial class FairnessScreensTests
     // Window pixels at 800 × 600, from the history panel's layout.
     private static readonly PixelRegion FirstChip = PixelRegion.Around(23, 110, 6);
     private static readonly (int X, int Y) ResetButton = (64, 363);
-    private static readonly (int X, int Y) ReplayButton = (752, 316);
-    private static readonly (int X, int Y) AuditButton = (717, 372);
+    private static readonly (int X, int Y) ReplayButton = (752, 337);
+    private static readonly (int X, int Y) AuditButton = (717, 393);
 
     // The audit screen.
     private static readonly (int X, int Y) ThousandButton = (95, 102);
