@@ -19,6 +19,7 @@ public sealed class QuitTests
         // Long enough for the game to connect to its embedded server (the session then holds a request or two).
         Thread.Sleep(1000);
 
+        Skip.If(app.IgnoresSignal(signal), "SIG" + signal + " is ignored by the process that started the tests (run in the background or under nohup), so the game inherits it ignored");
         var clock = Stopwatch.StartNew();
         app.Signal(signal);
         // How fast it ends is the launch benchmark's to measure; a loaded machine may take its time.

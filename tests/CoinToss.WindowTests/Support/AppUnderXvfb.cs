@@ -161,6 +161,17 @@ public sealed class AppUnderXvfb : IDisposable
         XdoTool("mousemove", "--window", WindowId, x.ToString(), y.ToString(), "sleep", "0.3", "mousedown", "1", "mouseup", "1");
 
     /// <summary>Sends a signal ("TERM", "INT", "HUP") to the app itself, not to xvfb-run.</summary>
+    /// <summary>
+    /// Whether the app's process was started with signal <paramref name="name"/> ignored (SigIgn in /proc): a
+    /// program started in the background or under nohup inherits that, and keeps it, as Unix programs do.
+    /// </summary>
+    public bool IgnoresSignal(string name)
+    {
+        var number = name switch { "HUP" => 1, "INT" => 2, "TERM" => 15, _ => throw new ArgumentException("no number for signal " + name, nameof(name)) };
+        var line = File.ReadLines($"/proc/{_appPid}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (number - 1))) != 0;
+    }
+
     public void Signal(string name)
     {
         var result = CommandRunner.Run("kill", ["-" + name, _appPid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
