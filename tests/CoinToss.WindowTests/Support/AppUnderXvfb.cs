@@ -41,11 +41,14 @@ public sealed class AppUnderXvfb : IDisposable
             UseShellExecute = false,
         };
         // The shell reports the display, its cookie file and its own pid, then becomes the app.
+        // The game gets the quit signals with their default disposition: a runner that starts tests from a background
+        // process (MSBuild's worker nodes, nohup) would otherwise hand it SIGINT or SIGHUP ignored, and an ignored
+        // signal stays ignored.
         string[] script =
         [
             "-a", "-n", Random.Shared.Next(100, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-s", "-screen 0 " + ScreenSize, "sh", "-c",
-            "echo \"XVFB_DISPLAY=$DISPLAY\"; echo \"XVFB_AUTHORITY=$XAUTHORITY\"; echo \"APP_PID=$$\"; exec dotnet \"$@\"",
+            "echo \"XVFB_DISPLAY=$DISPLAY\"; echo \"XVFB_AUTHORITY=$XAUTHORITY\"; echo \"APP_PID=$$\"; exec env --default-signal=HUP,INT,TERM dotnet \"$@\"",
             "sh", AppExecutable.AssemblyPath,
         ];
         foreach (var argument in script.Concat(arguments))
