@@ -107,7 +107,8 @@ public sealed class FailoverLoad
                 try
                 {
                     reply = await mover.GamePlayAsync(gsn, gameId, status, next);
-                    if (reply == "ERROR 409 StaleMove" && await StoredBoardAsync(mover, gsn, gameId, status) is { } stored && stored.SequenceEqual(next))
+                    // A retried move whose first try had committed: StaleMove, or GameEnded when that move ended the game.
+                    if (reply is "ERROR 409 StaleMove" or "ERROR 409 GameEnded" && await StoredBoardAsync(mover, gsn, gameId, status) is { } stored && stored.SequenceEqual(next))
                     {
                         Interlocked.Increment(ref _recognisedMoves);
                         reply = "recognised";
