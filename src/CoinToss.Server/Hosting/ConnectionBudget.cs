@@ -13,16 +13,13 @@ namespace CoinToss.Server.Hosting;
 /// </summary>
 internal sealed partial class ConnectionBudget
 {
-    /// <summary>A refused address is named in the log at most this often.</summary>
-    private static readonly TimeSpan LogEvery = TimeSpan.FromMinutes(1);
-
     private readonly Lock _gate = new();
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> _loggedAt = new(StringComparer.Ordinal);
     private readonly HashSet<IPAddress> _proxies;
     private readonly int _perAddressSetting;
     private readonly long? _descriptorCeiling;
-    private readonly TimeProvider _time;
+    // A refused address is named in the log once a minute, as refusals over the other budgets are.
+    private readonly OncePerMinute _refusalLog;
     private readonly ILogger _logger;
     private readonly Counter _refused;
     private readonly Gauge _open;
@@ -36,7 +33,7 @@ internal sealed partial class ConnectionBudget
         _proxies = knownProxies.Select(Plain).ToHashSet();
         _perAddressSetting = budgets.MaxConnectionsPerAddress;
         _descriptorCeiling = limits.Descriptors is var (_, _, now) && now < long.MaxValue ? (long)now - budgets.DescriptorMargin : null;
-        _time = time;
+        _refusalLog = new OncePerMinute(time);
         _logger = logger;
         var factory = Prometheus.Metrics.WithCustomRegistry(registry);
         _refused = factory.CreateCounter(
@@ -93,15 +90,10 @@ internal sealed partial class ConnectionBudget
                 _open.Set(_held);
                 return new Slot(this, key);
             }
-
-            if (!ShouldLog(key))
-            {
-                address = null;
-            }
         }
 
         _refused.WithLabels(over).Inc();
-        if (address is not null)
+        if (address is not null && _refusalLog.Due(key))
         {
             LogRefused(_logger, address.ToString(), over);
         }
@@ -124,25 +116,6 @@ internal sealed partial class ConnectionBudget
                 _perAddress.Remove(key);
             }
         }
-    }
-
-    /// <summary>True once a minute per address; under the gate.</summary>
-    private bool ShouldLog(string key)
-    {
-        var now = _time.GetTimestamp();
-        if (_loggedAt.TryGetValue(key, out var last) && _time.GetElapsedTime(last, now) < LogEvery)
-        {
-            return false;
-        }
-
-        if (_loggedAt.Count >= 10_000)
-        {
-            // Many addresses refused at once: forget the old ones rather than grow; at worst one extra line each.
-            _loggedAt.Clear();
-        }
-
-        _loggedAt[key] = now;
-        return true;
     }
 
     private static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

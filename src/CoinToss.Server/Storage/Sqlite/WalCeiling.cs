@@ -60,17 +60,7 @@ internal sealed partial class WalCeiling
         return rows.Count == 0 || rows[0];
     }
 
-    private long WalBytes()
-    {
-        try
-        {
-            return new FileInfo(_walFile).Length;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
+    private long WalBytes() => WalCheckpointer.SizeOf(_walFile);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "SQLite WAL reached its ceiling: writes held {Milliseconds:0} ms until it restarted ({Attempts} attempts, file now {MiB} MiB)")]
     private static partial void LogHeld(ILogger logger, long miB, double milliseconds, int attempts);

@@ -90,11 +90,14 @@ internal sealed partial class WalCheckpointer
         return rows.Count == 0 ? (true, 0, 0) : rows[0];
     }
 
-    private long WalBytes()
+    private long WalBytes() => SizeOf(_walFile);
+
+    /// <summary>Bytes of the WAL file; 0 while it does not exist.</summary>
+    internal static long SizeOf(string walFile)
     {
         try
         {
-            return new FileInfo(_walFile).Length;
+            return new FileInfo(walFile).Length;
         }
         catch (IOException)
         {
