@@ -42,11 +42,11 @@ public class VerifyLabels : Component
         }
     }
 
-    /// <summary>"World: 1,234 tosses · 50.1 % heads" in the current language; empty until the first reading.</summary>
+    /// <summary>"World: 1,234 tosses · 50.1 % heads" ("1 toss") in the current language; empty until the first reading.</summary>
     public static string WorldLine(Zelqo.WorldCoin_data? world) =>
         world is null
             ? ""
-            : LanguageManager.Get("World") + ": " + world.total.ToString("N0", CultureInfo.InvariantCulture) + " " + LanguageManager.Get("tosses")
+            : LanguageManager.Get("World") + ": " + world.total.ToString("N0", CultureInfo.InvariantCulture) + " " + LanguageManager.Get(world.total == 1 ? "toss" : "tosses")
               + " · " + (world.headsShare * 100d).ToString("0.0", CultureInfo.InvariantCulture) + " % " + LanguageManager.Get("heads");
 
     private void OnLanguage(Language language) => Redraw();
