@@ -1,4 +1,5 @@
 using System.Globalization;
+using CoinToss.Engine;
 using CoinToss.Engine.UI;
 using Parlim;
 
@@ -19,6 +20,9 @@ public class MenuStanding : CoinMenuController
     /// <summary>One row per board entry shown, best first: the name (with "you" on the player's own) and the points.</summary>
     public Text[] rowNames = [];
     public Text[] rowPoints = [];
+
+    /// <summary>The board's heading, shown with its rows.</summary>
+    public GameObject? board;
 
     protected override void Start()
     {
@@ -85,9 +89,12 @@ public class MenuStanding : CoinMenuController
         });
 
         var rows = shown || s.state == StandingState.NoStreak ? s.rivals : [];
+        board?.SetActive(rows.Count > 0);
         for (var i = 0; i < rowNames.Length; i++)
         {
             var row = i < rows.Count ? rows[i] : null;
+            // A row's card shows only with a player on it.
+            rowNames[i].GameObject.Transform.Parent?.GameObject.SetActive(row is not null);
             SetText(rowNames[i], row is null ? string.Empty : (row.playerName ?? "?") + (s.IsMine(row) ? "  (" + LanguageManager.Get("you") + ")" : string.Empty));
             if (i < rowPoints.Length)
             {

@@ -49,6 +49,9 @@ internal static class Schema
             $"counter {integer} NOT NULL, server_seed {blob} NOT NULL, created_ms {integer} NOT NULL, expires_ms {integer} NOT NULL, " +
             $"revealed_ms {integer} NULL, player_seed TEXT NULL, face {integer} NULL, inputs TEXT NULL, UNIQUE (player_id, counter))",
             "CREATE INDEX IF NOT EXISTS toss_commitments_open ON toss_commitments (expires_ms) WHERE revealed_ms IS NULL",
+            // A commit counts the player's open commitments: through (player_id, counter) it would read every
+            // commitment the player ever revealed, a longer scan with every toss.
+            "CREATE INDEX IF NOT EXISTS toss_commitments_open_player ON toss_commitments (player_id) WHERE revealed_ms IS NULL",
             // The last counter a player was given and the last one revealed: reveals only move forward. The run is the
             // reveals of consecutive counters ending at last_revealed that reported run_face; best_run the longest ever.
             $"CREATE TABLE IF NOT EXISTS toss_players (player_id {integer} PRIMARY KEY REFERENCES players (id), " +

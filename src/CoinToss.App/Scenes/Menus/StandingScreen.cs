@@ -31,8 +31,8 @@ internal static class StandingScreen
         screen.best_txt = MenuStyle.Label(scene, root, "Best", "", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y), new Vector2(PanelWidth + 200f, 34f)), 24f, MenuStyle.Accent, bold: true, translate: false);
         screen.share_txt = MenuStyle.Label(scene, root, "Share", "", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 40f), new Vector2(PanelWidth + 200f, 28f)), 20f, Color.White, translate: false);
 
-        MenuStyle.Label(scene, root, "BoardTitle", "Players around you",
-            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 90f), new Vector2(PanelWidth, 26f)), 17f, MenuStyle.Muted, TextAlignment.MiddleLeft, bold: true);
+        screen.board = MenuStyle.Label(scene, root, "BoardTitle", "Players around you",
+            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 90f), new Vector2(PanelWidth, 26f)), 17f, MenuStyle.Muted, TextAlignment.MiddleLeft, bold: true).GameObject;
         var names = new Text[Rows];
         var points = new Text[Rows];
         for (var i = 0; i < Rows; i++)
