@@ -12,6 +12,9 @@ namespace CoinToss.Game;
 /// </summary>
 public class VerifyLabels : Component
 {
+    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
+    private bool _shown;
+
     public TossVerifier? verifier;
     public Text? verdict_txt;
     public Text? world_txt;
@@ -30,7 +33,17 @@ public class VerifyLabels : Component
         Redraw();
     }
 
-    protected override void OnEnable() => LanguageManager.Event_Changed += OnLanguage;
+    // The play screen is hidden while the options change the language: shown again, it catches up.
+    protected override void OnEnable()
+    {
+        LanguageManager.Event_Changed += OnLanguage;
+        if (_shown)
+        {
+            Redraw();
+        }
+
+        _shown = true;
+    }
 
     protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 
