@@ -99,6 +99,12 @@ public sealed class VerifiedTossTests : IDisposable
         Assert.Equal([above.Name, _standing.playerName, below.Name], _standing.rivals.Select(r => r.playerName));
         Assert.Equal([5, 2, 1], _standing.rivals.Select(r => r.points));
         Assert.True(_standing.IsMine(_standing.rivals[1]));
+
+        // Preferences that lost the best (a reset, another machine) take the server's back with its standing.
+        _standing.streak.Forget();
+        _standing.Refresh();
+        Pump(() => _standing.state == StandingState.Shown, "the standing shown again");
+        Assert.Equal((2, 2, 33), (_standing.streak.Best, _standing.storedPoints, _standing.aheadOfPercent));
     }
 
     [SkippableTheory]

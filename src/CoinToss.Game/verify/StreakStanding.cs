@@ -231,6 +231,16 @@ public class StreakStanding : Component
         {
             rivals = levels.level_data ?? [];
             var mine = rivals.FirstOrDefault(IsMine);
+            if (mine is not null && mine.points > streak.Best)
+            {
+                // The server holds a longer best than these preferences (kept elsewhere, or from before a reset):
+                // its standing comes with a save of it.
+                streak.Adopt(mine.points);
+                _saveDue = true;
+                _rivalsDue = true;
+                return;
+            }
+
             storedPoints = Math.Max(storedPoints, mine?.points ?? 0);
             SetState(storedPoints > 0 ? StandingState.Shown : StandingState.NoStreak);
             return;
