@@ -43,7 +43,7 @@ public static class Commands
         new(GameEnd, CommandAccess.Session, "gsn,gameId", "", "the game id, or 0"),
         new(GameNewTest, CommandAccess.Admin, "ended,winner,players,playersNames,gameName,turno,gsn", "the pass phrase", "the new game's id"),
         new(TossCommit, CommandAccess.Session, "free-form", "", "id|counter|sha256 of the server seed|lifetimeMs"),
-        new(TossReveal, CommandAccess.Session, "id|counter|toss seed|face|inputs", "", "serverSeed|total|heads|tails|edges"),
+        new(TossReveal, CommandAccess.Session, "id,counter,face,tossSeed,inputs (the inputs may hold commas)", "", "serverSeed|total|heads|tails|edges"),
         new(WorldCoin, CommandAccess.Session, "free-form", "", "total|heads|tails|edges"),
     ];
 

@@ -92,4 +92,24 @@ public sealed class TossResultTests : IDisposable
         Assert.StartsWith("Racha: 1 × ", Line("Streaks"), StringComparison.Ordinal);
         LanguageManager.selected = Language.English;
     }
+
+    [Fact]
+    public void The_result_and_the_history_catch_up_with_a_language_chosen_while_the_options_hid_them()
+    {
+        TossAndWaitForTheResult(60);
+        var face = Result.last!.Value;
+        var menus = _stage.Host.Scene.FindComponents<CoinMenuManager>().Single();
+        var play = menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject;
+        menus.Toggle(Scenes.Menus.MenusBuilder.OptionsMenuId, 0, 0);
+        _stage.Host.RunUntil("the play screen hidden", () => !play.ActiveSelf, 120);
+
+        LanguageManager.selected = Language.Catalan;
+        menus.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
+        _stage.Host.RunUntil("the play screen shown", () => play.ActiveSelf, 120);
+
+        Assert.Equal(face switch { CoinFace.Heads => "Cara", CoinFace.Tails => "Creu", _ => "Cantell!" }, Line("Face"));
+        var chip = _stage.Host.Scene.FindComponents<Scenes.History.TossHistory>().Single().chipLetters[0].Content;
+        Assert.Equal(face switch { CoinFace.Heads => "Ca", CoinFace.Tails => "Cr", _ => "Ct" }, chip);
+        LanguageManager.selected = Language.English;
+    }
 }

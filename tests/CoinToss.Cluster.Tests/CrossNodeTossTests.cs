@@ -7,7 +7,8 @@ public sealed class CrossNodeTossTests
 {
     /// <summary>
     /// Three nodes over one PostgreSQL: commitments a player takes on one node are revealed on the others, the
-    /// order and the single use hold across nodes, and every node counts the same world coin.
+    /// order and the single use hold across nodes, every node counts the same world coin, and a streak revealed across
+    /// nodes proves its length on any of them.
     /// </summary>
     [SkippableFact]
     public async Task Commitments_taken_on_one_node_are_revealed_on_another_in_order_and_once()
@@ -45,5 +46,17 @@ public sealed class CrossNodeTossTests
         {
             Assert.Equal("2|1|1|0", await node.CommandAsync(Commands.WorldCoin, ""));
         }
+
+        // Two heads on consecutive counters, revealed on two nodes, prove a streak of 2 on the third.
+        var more = new List<string[]>();
+        for (var i = 0; i < 2; i++)
+        {
+            more.Add((await onThird.CommandAsync(Commands.TossCommit, "")).Split('|'));
+        }
+
+        Assert.Equal(5, (await onFirst.CommandAsync(Commands.TossReveal, $"{more[0][0]},{more[0][1]},heads,a1b2,code=x")).Split('|').Length);
+        Assert.Equal(5, (await onSecond.CommandAsync(Commands.TossReveal, $"{more[1][0]},{more[1][1]},heads,a1b2,code=x")).Split('|').Length);
+        Assert.Equal("ERROR 409 StreakNotRevealed", await onFirst.LevelSaveAsync(ReservedLevels.VerifiedStreak, 3));
+        Assert.Equal(0, (int)WireClient.Json(await onFirst.LevelSaveAsync(ReservedLevels.VerifiedStreak, 2))["level_data"]!["id"]!);
     }
 }

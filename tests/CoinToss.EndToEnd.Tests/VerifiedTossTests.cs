@@ -13,7 +13,8 @@ namespace CoinToss.EndToEnd.Tests;
 
 /// <summary>
 /// The game against the real server: commitments fetched ahead, a toss thrown from one, its reveal after rest
-/// and the game's check of the revealed seed; and a server that reveals another seed than it committed to.
+/// and the game's check of the revealed seed; a server that reveals another seed than it committed to; and the
+/// best streak of verified tosses, saved and shown with its standing among other players.
 /// </summary>
 public sealed class VerifiedTossTests : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class VerifiedTossTests : IDisposable
     private readonly MemoryLog _log = new();
     private HeadlessHost? _host;
     private TossVerifier _verifier = null!;
+    private StreakStanding _standing = null!;
 
     public void Dispose()
     {
@@ -72,6 +74,80 @@ public sealed class VerifiedTossTests : IDisposable
 
         Assert.Equal(TossVerdict.NotVerified, _verifier.verdict);
         Assert.Null(_verifier.lastVerificationCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task The_best_streak_is_saved_and_stands_among_the_players_just_above_and_below(string provider)
+    {
+        await using var server = await LiveServer.StartAsync(provider);
+        using var http = new HttpClient();
+        var above = await RivalAsync(http, server, 5);
+        var below = await RivalAsync(http, server, 1);
+        StartGame(server);
+
+        Assert.Equal(TossVerdict.Verified, ThrowOne(CoinFace.Heads));
+        Assert.Equal(TossVerdict.Verified, ThrowOne(CoinFace.Heads));
+        Assert.Equal(TossVerdict.Verified, ThrowOne(CoinFace.Tails));
+        _standing.Refresh();
+        Pump(() => _standing.state == StandingState.Shown, "the standing shown");
+
+        Assert.Equal((2, (CoinFace?)CoinFace.Heads), (_standing.streak.Best, _standing.streak.BestFace));
+        Assert.Equal(2, _standing.storedPoints);
+        // One of the three players' streaks is shorter: the server's share.
+        Assert.Equal(33, _standing.aheadOfPercent);
+        Assert.Equal([above.Name, _standing.playerName, below.Name], _standing.rivals.Select(r => r.playerName));
+        Assert.Equal([5, 2, 1], _standing.rivals.Select(r => r.points));
+        Assert.True(_standing.IsMine(_standing.rivals[1]));
+
+        // Preferences that lost the best (a reset, another machine) take the server's back with its standing.
+        _standing.streak.Forget();
+        _standing.Refresh();
+        Pump(() => _standing.state == StandingState.Shown, "the standing shown again");
+        Assert.Equal((2, 2, 33), (_standing.streak.Best, _standing.storedPoints, _standing.aheadOfPercent));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_best_kept_in_preferences_that_the_players_reveals_do_not_prove_is_refused_and_forgotten(string provider)
+    {
+        await using var server = await LiveServer.StartAsync(provider);
+        new PreferencesStore(_folder, _log).SetInt(VerifiedStreak.BestKey, 7);
+        StartGame(server);
+        Pump(() => _standing.httpserver!.isConnect, "connected");
+
+        _standing.Refresh();
+        Pump(() => _standing.state == StandingState.NoStreak, "the standing without a streak");
+
+        Assert.Equal(0, _standing.streak.Best);
+        Assert.True(_log.Contains(LogLevel.Warning, "finds no run of 7 verified tosses"), "no warning of the refused best");
+    }
+
+    [Fact]
+    public void Offline_the_standing_says_so()
+    {
+        StartGame(null);
+
+        _standing.Refresh();
+        _host!.RunFrames(3);
+
+        Assert.Equal(StandingState.Offline, _standing.state);
+        Assert.True(_log.Contains(LogLevel.Information, "Standing: offline"), "the standing did not log that it is offline");
+    }
+
+    /// <summary>Another player with a proven streak of <paramref name="length"/> heads, saved on the streak level.</summary>
+    private static async Task<WireClient> RivalAsync(HttpClient http, LiveServer server, int length)
+    {
+        var rival = new WireClient(http, server.Backend.BaseUrl, server.Backend.ServerPublicKeys);
+        Assert.StartsWith("ok|", await rival.ConnectAsync(), StringComparison.Ordinal);
+        for (var i = 0; i < length; i++)
+        {
+            var commitment = (await rival.CommandAsync(CoinToss.Contract.Commands.TossCommit, "")).Split('|');
+            Assert.Equal(5, (await rival.CommandAsync(CoinToss.Contract.Commands.TossReveal, $"{commitment[0]},{commitment[1]},heads,00ff,")).Split('|').Length);
+        }
+
+        Assert.Contains("\"levelId\"", await rival.LevelSaveAsync(CoinToss.Contract.ReservedLevels.VerifiedStreak, length), StringComparison.Ordinal);
+        return rival;
     }
 
     private TossVerdict ThrowOne(CoinFace face)
@@ -151,6 +227,9 @@ public sealed class VerifiedTossTests : IDisposable
             _verifier = scene.CreateObject("TossVerifier").AddComponent<TossVerifier>();
             _verifier.httpserver = controller.httpserver;
             _verifier.controller = controller;
+            _standing = scene.CreateObject("StreakStanding").AddComponent<StreakStanding>();
+            _standing.httpserver = controller.httpserver;
+            _standing.verifier = _verifier;
         });
     }
 

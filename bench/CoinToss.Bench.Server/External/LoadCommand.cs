@@ -9,8 +9,9 @@ namespace CoinToss.Bench.Server.External;
 /// "load": the backend measured the way an operator would. First what RSA alone allows on every
 /// core; then the server program in a process of its own, under wrk posting pre-made bodies (the
 /// generator does none of the server's work): an unknown command, Connect of known players,
-/// LevelSave at full load and at half of that rate. Over SQLite, and over PostgreSQL when a
-/// connection string is given (--postgres, else COINTOSS_TEST_POSTGRES).
+/// LevelSave at full load and at half of that rate; then commit–reveal tosses in closed loops of
+/// simulated players, alone and mixed with LevelSave (see <see cref="TossLoad"/>). Over SQLite, and over
+/// PostgreSQL when a connection string is given (--postgres, else COINTOSS_TEST_POSTGRES).
 /// </summary>
 internal static class LoadCommand
 {
@@ -63,6 +64,7 @@ internal static class LoadCommand
                 $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {cores} threads {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
 
             var figures = new List<(string Provider, Figure Figure)>();
+            var tossFigures = new List<(string Provider, LoopFigure Figure)>();
             foreach (var provider in providers)
             {
                 Console.WriteLine();
@@ -86,6 +88,13 @@ internal static class LoadCommand
                     {
                         figures.Add((provider, figure));
                     }
+
+                    foreach (var figure in await TossLoad.MeasureAsync(server, keys.ServerPublicKeys, wrk.Connections, warmup, duration).ConfigureAwait(false))
+                    {
+                        tossFigures.Add((provider, figure));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"  {figure.Name,-26} {figure.LoopsPerSecond,9:0} tosses/s  server {figure.ServerCores:0.0} cores  CPU {figure.CpuMsPerLoop:0.000} ms per toss"));
+                    }
                 }
                 finally
                 {
@@ -108,6 +117,20 @@ internal static class LoadCommand
             }
 
             Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Tosses: {wrk.Connections} simulated players in closed loops over HTTP from the bench process (not wrk: each reveal answers the commitment just issued)"));
+            Console.WriteLine($"{"store",-11} {"figure",-34} {"tosses/s",9} {"command",-11} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"bad",6} {"server cores",13} {"CPU ms/toss",12}");
+            foreach (var (provider, f) in tossFigures)
+            {
+                foreach (var step in f.Steps)
+                {
+                    var first = step == f.Steps[0];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{(first ? provider : ""),-11} {(first ? f.Name : ""),-34} {(first ? f.LoopsPerSecond.ToString("0", CultureInfo.InvariantCulture) : ""),9} {step.Command,-11} {step.PerSecond,9:0} {step.P50Ms,8:0.00} {step.P99Ms,8:0.00} {step.Failures,6} {(first ? f.ServerCores.ToString("0.0", CultureInfo.InvariantCulture) : ""),13} {(first ? f.CpuMsPerLoop.ToString("0.000", CultureInfo.InvariantCulture) : ""),12}"));
+                }
+            }
+
+            Console.WriteLine();
             foreach (var provider in providers)
             {
                 var mine = figures.Where(f => f.Provider == provider).ToDictionary(f => f.Figure.Result.Name, f => f.Figure.Result, StringComparer.Ordinal);
@@ -124,9 +147,15 @@ internal static class LoadCommand
                 var rsaMs = BlocksPerLevelSave * 1000 / one;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning every core would reach)"));
+                var toss = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Toss).Figure;
+                var mixed = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Mixed).Figure;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{provider}: toss (commit + reveal) CPU {toss.CpuMsPerLoop:0.000} ms = {toss.CpuMsPerLoop / saveCpu:0.00} of a LevelSave's; {toss.LoopsPerSecond:0} tosses/s = {2 * toss.LoopsPerSecond:0} commands/s beside {save.PerSecond:0} LevelSave/s; " +
+                    $"mixed: {mixed.LoopsPerSecond:0} tosses/s with as many LevelSave/s, CPU {mixed.CpuMsPerLoop:0.000} ms per toss and save"));
             }
 
-            return figures.Sum(f => f.Figure.Result.Unexpected + f.Figure.Result.SocketErrors) == 0 ? 0 : 1;
+            var tossFailures = tossFigures.Sum(f => f.Figure.Steps.Sum(s => s.Failures));
+            return figures.Sum(f => f.Figure.Result.Unexpected + f.Figure.Result.SocketErrors) + tossFailures == 0 ? 0 : 1;
         }
         finally
         {

@@ -170,7 +170,12 @@ public static class GameScene
         labels.verdict_txt = TossResultPanel.VerdictLine(scene, tossResult);
         labels.world_txt = UiBuilder.Label(scene, playScreen, Commands.WorldCoin, "", UiLayout.At(UiLayout.BottomCenter,
             new Vector2(0f, -PlayScreen.Margin - PlayScreen.ButtonSize.Y - 80f), new Vector2(440f, 26f)), 15f, TextAlignment.MiddleCenter, MenuStyle.Muted);
-        History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
+        var standing = scene.CreateObject("StreakStanding").AddComponent<StreakStanding>();
+        standing.httpserver = controller.httpserver;
+        standing.verifier = verifier;
+        ((MenuStanding)menus.menus[MenusBuilder.StandingMenuId]).standing = standing;
+        History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller,
+            () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0), () => menus.Toggle(MenusBuilder.StandingMenuId, 0, 0));
     }
 
     private static CoinData ToCoinData(CoinDesign design)

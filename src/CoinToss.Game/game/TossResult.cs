@@ -14,6 +14,9 @@ namespace CoinToss.Game;
 [UpdatesAfter(typeof(CoinSettler))]
 public class TossResult : Component
 {
+    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
+    private bool _shown;
+
     public Rigidbody? coin;
     public CoinSettler? settler;
     public CanvasGroup? panel;
@@ -55,7 +58,17 @@ public class TossResult : Component
 
     protected override void Awake() => Hide();
 
-    protected override void OnEnable() => LanguageManager.Event_Changed += OnLanguage;
+    // The play screen is hidden while the options change the language: shown again, it catches up.
+    protected override void OnEnable()
+    {
+        LanguageManager.Event_Changed += OnLanguage;
+        if (_shown)
+        {
+            OnLanguage(LanguageManager.selected);
+        }
+
+        _shown = true;
+    }
 
     protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 

@@ -3,7 +3,7 @@ namespace Parlim;
 /// <summary>Every text the game shows, keyed by its English form, with its Spanish and Catalan translations.</summary>
 public static class GameTexts
 {
-    public static LanguageData Create() => VerifyTexts.AddTo(FairnessTexts.AddTo(new LanguageData()))
+    public static LanguageData Create() => StandingTexts.AddTo(VerifyTexts.AddTo(FairnessTexts.AddTo(new LanguageData())))
         .Add("Play", "Jugar", "Jugar")
         .Add("Coins", "Monedas", "Monedes")
         .Add("Options", "Opciones", "Opcions")

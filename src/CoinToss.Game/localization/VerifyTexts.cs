@@ -10,6 +10,7 @@ public static class VerifyTexts
         .Add("Seed does not match its commitment", "La semilla no coincide con su compromiso", "La llavor no coincideix amb el seu compromís")
         .Add("Refused by the server", "Rechazado por el servidor", "Rebutjat pel servidor")
         .Add("World", "Mundo", "Món")
+        .Add("toss", "lanzamiento", "llançament")
         .Add("tosses", "lanzamientos", "llançaments")
         .Add("heads", "caras", "cares")
         .Add("Player seed", "Semilla del jugador", "Llavor del jugador")

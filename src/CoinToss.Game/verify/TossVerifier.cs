@@ -29,7 +29,7 @@ public class TossVerifier : Component
     // The toss seed goes with its commitment from the throw on: a seed changed in the options meanwhile is the next toss's.
     private (TossCommitment_data Commitment, string TossSeed, TossInput Toss)? _inFlight;
     private (TossCommitment_data Commitment, string TossSeed, TossInput Toss, CoinFace Face)? _toReveal;
-    private (TossCommitment_data Commitment, string TossSeed, TossInput Toss)? _revealing;
+    private (TossCommitment_data Commitment, string TossSeed, TossInput Toss, CoinFace Face)? _revealing;
     private float _nextWorld;
     private IPreferences? _preferences;
 
@@ -42,6 +42,9 @@ public class TossVerifier : Component
 
     /// <summary>Raised when the verdict or the world's coin changes.</summary>
     public event Action? Changed;
+
+    /// <summary>A toss whose revealed seed matched its commitment: its counter and face, after <see cref="Changed"/>.</summary>
+    public event Action<long, CoinFace>? Verified;
 
     public int readyCount => _ready.Count;
 
@@ -107,7 +110,7 @@ public class TossVerifier : Component
             var inputs = "code=" + TossCode.Encode(report.Toss, buildTag);
             if (server.TossReveal(report.Commitment, FaceWord(report.Face), report.TossSeed, inputs, null))
             {
-                _revealing = (report.Commitment, report.TossSeed, report.Toss);
+                _revealing = report;
                 _toReveal = null;
             }
 
@@ -199,6 +202,10 @@ public class TossVerifier : Component
         var verdict = TossSeeds.SeedMatches(reveal.serverSeed, revealed.Commitment.commitment) ? TossVerdict.Verified : TossVerdict.SeedMismatch;
         Log.Info((verdict == TossVerdict.Verified ? "Verified toss: " : "Seed does not match its commitment: ") + code);
         SetVerdict(verdict, code);
+        if (verdict == TossVerdict.Verified)
+        {
+            Verified?.Invoke(revealed.Commitment.counter, revealed.Face);
+        }
     }
 
     private void OnWorld(bool success, WorldCoin_data? coin)

@@ -12,6 +12,9 @@ namespace CoinToss.Game;
 /// </summary>
 public class VerifyLabels : Component
 {
+    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
+    private bool _shown;
+
     public TossVerifier? verifier;
     public Text? verdict_txt;
     public Text? world_txt;
@@ -30,7 +33,17 @@ public class VerifyLabels : Component
         Redraw();
     }
 
-    protected override void OnEnable() => LanguageManager.Event_Changed += OnLanguage;
+    // The play screen is hidden while the options change the language: shown again, it catches up.
+    protected override void OnEnable()
+    {
+        LanguageManager.Event_Changed += OnLanguage;
+        if (_shown)
+        {
+            Redraw();
+        }
+
+        _shown = true;
+    }
 
     protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 
@@ -42,11 +55,11 @@ public class VerifyLabels : Component
         }
     }
 
-    /// <summary>"World: 1,234 tosses · 50.1 % heads" in the current language; empty until the first reading.</summary>
+    /// <summary>"World: 1,234 tosses · 50.1 % heads" ("1 toss") in the current language; empty until the first reading.</summary>
     public static string WorldLine(Zelqo.WorldCoin_data? world) =>
         world is null
             ? ""
-            : LanguageManager.Get("World") + ": " + world.total.ToString("N0", CultureInfo.InvariantCulture) + " " + LanguageManager.Get("tosses")
+            : LanguageManager.Get("World") + ": " + world.total.ToString("N0", CultureInfo.InvariantCulture) + " " + LanguageManager.Get(world.total == 1 ? "toss" : "tosses")
               + " · " + (world.headsShare * 100d).ToString("0.0", CultureInfo.InvariantCulture) + " % " + LanguageManager.Get("heads");
 
     private void OnLanguage(Language language) => Redraw();

@@ -1,4 +1,5 @@
 using CoinToss.Server.Protocol;
+using CoinToss.Server.Rules;
 using CoinToss.Server.Wire;
 using CoinToss.Contract;
 
@@ -37,6 +38,13 @@ internal static class LevelsApi
         if (stateBytes > budgets.MaxLevelStateBytes)
         {
             throw Refusal.LevelStateTooLarge.Raise();
+        }
+
+        // The best run only grows, so a claim it covers when read here is covered when the save commits.
+        if (VerifiedStreakRule.Applies(level.Id) &&
+            !VerifiedStreakRule.Proven(level.Points, await context.Store.LoadBestRunAsync(context.Session.PlayerId).ConfigureAwait(false)))
+        {
+            throw Refusal.StreakNotRevealed.Raise();
         }
 
         context.Services.Storage.Admit(context, StorageBudget.RowBytes + stateBytes);

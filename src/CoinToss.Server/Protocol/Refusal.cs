@@ -48,6 +48,7 @@ public sealed record Refusal(int Code, string Reason)
     public static readonly Refusal CounterMismatch = new(ErrorCode.Conflict, "CounterMismatch");
     public static readonly Refusal CommitmentExpired = new(ErrorCode.Conflict, "CommitmentExpired");
     public static readonly Refusal RevealOutOfOrder = new(ErrorCode.Conflict, "RevealOutOfOrder");
+    public static readonly Refusal StreakNotRevealed = new(ErrorCode.Conflict, "StreakNotRevealed");
 
     // What one client may make the server store or send.
     public static readonly Refusal ReplyTooLarge = new(ErrorCode.TooLarge, "ReplyTooLarge");

@@ -69,6 +69,9 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<WorldCoin> LoadWorldCoinAsync();
 
+    /// <summary>The player's longest run of reveals of consecutive counters reporting one face; it never shrinks.</summary>
+    Task<long> LoadBestRunAsync(long playerId);
+
     /// <summary>Deletes unrevealed commitments expired before <paramref name="nowMs"/>, in short batches; returns how many.</summary>
     Task<int> DeleteExpiredCommitmentsAsync(long nowMs);
 

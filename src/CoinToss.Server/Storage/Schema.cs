@@ -8,7 +8,7 @@ namespace CoinToss.Server.Storage;
 /// </summary>
 internal static class Schema
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     public static string[] Statements(SqlDialect dialect)
     {
@@ -49,9 +49,13 @@ internal static class Schema
             $"counter {integer} NOT NULL, server_seed {blob} NOT NULL, created_ms {integer} NOT NULL, expires_ms {integer} NOT NULL, " +
             $"revealed_ms {integer} NULL, player_seed TEXT NULL, face {integer} NULL, inputs TEXT NULL, UNIQUE (player_id, counter))",
             "CREATE INDEX IF NOT EXISTS toss_commitments_open ON toss_commitments (expires_ms) WHERE revealed_ms IS NULL",
-            // The last counter a player was given and the last one revealed: reveals only move forward.
+            // A commit counts the player's open commitments: through (player_id, counter) it would read every
+            // commitment the player ever revealed, a longer scan with every toss.
+            "CREATE INDEX IF NOT EXISTS toss_commitments_open_player ON toss_commitments (player_id) WHERE revealed_ms IS NULL",
+            // The last counter a player was given and the last one revealed: reveals only move forward. The run is the
+            // reveals of consecutive counters ending at last_revealed that reported run_face; best_run the longest ever.
             $"CREATE TABLE IF NOT EXISTS toss_players (player_id {integer} PRIMARY KEY REFERENCES players (id), " +
-            $"last_counter {integer} NOT NULL, last_revealed {integer} NOT NULL)",
+            $"last_counter {integer} NOT NULL, last_revealed {integer} NOT NULL, " + string.Join(", ", RunColumns(integer)) + ")",
             // Revealed tosses by face (0 heads, 1 tails, 2 edge); on PostgreSQL reveals append to
             // world_coin_changes and CountTreeFolder folds them in, as with the count tree.
             $"CREATE TABLE IF NOT EXISTS world_coin (face {integer} PRIMARY KEY, n {integer} NOT NULL)",
@@ -60,6 +64,14 @@ internal static class Schema
             "') ON CONFLICT (key) DO NOTHING",
         ];
     }
+
+    /// <summary>The run columns of toss_players, as CREATE TABLE and ALTER TABLE both write them.</summary>
+    private static string[] RunColumns(string integer) =>
+    [
+        $"run_face {integer} NOT NULL DEFAULT -1",
+        $"run_length {integer} NOT NULL DEFAULT 0",
+        $"best_run {integer} NOT NULL DEFAULT 0",
+    ];
 
     public static async ValueTask CreateAsync(SqlSession s)
     {
@@ -70,9 +82,19 @@ internal static class Schema
 
         var version = await s.QuerySingleAsync(
             "SELECT value FROM meta WHERE key = 'schema_version'", r => r.GetString(0)).ConfigureAwait(false);
-        if (version is "1" or "2")
+        if (version == "3")
         {
-            // Versions 2 and 3 only added tables, which the statements above have just created.
+            // toss_players exists without the run columns. PostgreSQL creates the schema under a lock, one node at a time.
+            foreach (var column in RunColumns(s.Dialect.IsPostgres ? "BIGINT" : "INTEGER"))
+            {
+                await s.ExecuteAsync("ALTER TABLE toss_players ADD COLUMN " + (s.Dialect.IsPostgres ? "IF NOT EXISTS " : "") + column).ConfigureAwait(false);
+            }
+        }
+
+        if (version is "1" or "2" or "3")
+        {
+            // Versions 2 and 3 only added tables, which the statements above have just created (toss_players with
+            // the run columns of version 4); a version 3 database has just gained them.
             await s.ExecuteAsync(
                 "UPDATE meta SET value = @v WHERE key = 'schema_version'",
                 ("@v", Version.ToString(System.Globalization.CultureInfo.InvariantCulture))).ConfigureAwait(false);

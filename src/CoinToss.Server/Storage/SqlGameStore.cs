@@ -148,6 +148,8 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<WorldCoin> LoadWorldCoinAsync() => ReadAsync(TossSql.ReadWorldCoinAsync);
 
+    public Task<long> LoadBestRunAsync(long playerId) => ReadAsync(s => TossSql.ReadBestRunAsync(s, playerId));
+
     public async Task<int> DeleteExpiredCommitmentsAsync(long nowMs)
     {
         var total = 0;

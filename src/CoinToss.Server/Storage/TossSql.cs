@@ -15,6 +15,9 @@ internal static class TossSql
     /// <summary>Expired commitments one sweep unit deletes at most.</summary>
     public const int SweepBatch = 500;
 
+    // The run after a reveal of counter @c with face @f, from the row before it.
+    private const string GrownRun = "(CASE WHEN last_revealed = @c - 1 AND run_face = @f THEN run_length + 1 ELSE 1 END)";
+
     /// <summary>
     /// Issues the player's next counter with a fresh seed. Open commitments (unrevealed, unexpired)
     /// beyond <paramref name="maxOpen"/> are refused; expired ones no longer count, swept or not.
@@ -81,10 +84,15 @@ internal static class TossSql
             throw Refusal.CommitmentExpired.Raise();
         }
 
-        // Only forward: a later counter revealed first leaves the earlier ones unrevealable.
+        // Only forward: a later counter revealed first leaves the earlier ones unrevealable. The run grows only when
+        // this counter directly follows the last revealed one with the same face: a counter issued and never
+        // revealed (a toss that went badly, held back) ends it. Every SET reads the row as it was.
         var moved = await s.ExecuteAsync(
-            "UPDATE toss_players SET last_revealed = @c WHERE player_id = @p AND last_revealed < @c",
-            ("@c", row.Counter), ("@p", playerId)).ConfigureAwait(false);
+            "UPDATE toss_players SET last_revealed = @c, run_face = @f, " +
+            "run_length = " + GrownRun + ", " +
+            "best_run = CASE WHEN " + GrownRun + " > best_run THEN " + GrownRun + " ELSE best_run END " +
+            "WHERE player_id = @p AND last_revealed < @c",
+            ("@c", row.Counter), ("@f", (long)report.Face), ("@p", playerId)).ConfigureAwait(false);
         if (moved != 1)
         {
             throw Refusal.RevealOutOfOrder.Raise();
@@ -103,6 +111,10 @@ internal static class TossSql
             ("@f", (long)report.Face)).ConfigureAwait(false);
         return row.ServerSeed;
     }
+
+    /// <summary>The player's longest run of same-face reveals of consecutive counters; 0 before the first reveal.</summary>
+    public static async ValueTask<long> ReadBestRunAsync(SqlSession s, long playerId) =>
+        await s.ScalarAsync("SELECT best_run FROM toss_players WHERE player_id = @p", ("@p", playerId)).ConfigureAwait(false) ?? 0;
 
     public static async ValueTask<WorldCoin> ReadWorldCoinAsync(SqlSession s)
     {

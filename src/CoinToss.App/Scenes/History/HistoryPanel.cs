@@ -9,7 +9,8 @@ namespace CoinToss.App.Scenes.History;
 
 /// <summary>
 /// The session's history on the play screen, over the tray's walls so the felt stays free: on the left the chips,
-/// the figures, reset and export; on the right the last replay code, its replay button and the way to the audit.
+/// the figures, reset and export; on the right the last replay code, its replay button and the ways to the audit and
+/// to the best-streak standing.
 /// </summary>
 internal static class HistoryPanel
 {
@@ -17,13 +18,13 @@ internal static class HistoryPanel
     public static readonly Vector2 LeftSize = new(112f, 356f);
 
     /// <summary>Below the result panel, whose width it would otherwise overlap.</summary>
-    public static readonly Vector2 RightSize = new(150f, 176f);
+    public static readonly Vector2 RightSize = new(150f, 216f);
     public static readonly float RightTop = TossResultPanel.Top + TossResultPanel.Size.Y + 10f;
     public const int Columns = 4;
     public static readonly Vector2 ChipSize = new(24f, 24f);
     private const float Gap = 3f;
 
-    public static TossHistory Build(Scene scene, GameObject playScreen, GameController controller, Action openAudit)
+    public static TossHistory Build(Scene scene, GameObject playScreen, GameController controller, Action openAudit, Action openStanding)
     {
         var result = scene.FindComponent<TossResult>() ?? throw new InvalidOperationException("The history needs the toss result panel.");
         var top = AdsSetup.AreaHeight + 8f;
@@ -66,6 +67,7 @@ internal static class HistoryPanel
         MenuStyle.Button(scene, right, "CopyButton", "Copy", UiLayout.At(UiLayout.TopLeft, new Vector2(8f, 60f), half), MenuStyle.Soft, history.OnBtn_copy, 14f);
         MenuStyle.Button(scene, right, "ReplayButton", "Replay", UiLayout.At(UiLayout.TopRight, new Vector2(-8f, 60f), half), MenuStyle.Primary, history.OnBtn_replay, 14f);
         MenuStyle.Button(scene, right, "AuditButton", "Is this coin fair?", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 104f), new Vector2(RightSize.X - 16f, 56f)), MenuStyle.Accent, openAudit, 14f, MenuStyle.Ink);
+        MenuStyle.Button(scene, right, "StandingButton", "Best streak", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 168f), new Vector2(RightSize.X - 16f, 38f)), MenuStyle.Primary, openStanding, 14f);
         return history;
     }
 

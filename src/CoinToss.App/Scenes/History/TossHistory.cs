@@ -16,6 +16,9 @@ namespace CoinToss.App.Scenes.History;
 /// </summary>
 public class TossHistory : Component
 {
+    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
+    private bool _shown;
+
     public static readonly Color HeadsColor = new(0.98f, 0.76f, 0.22f);
     public static readonly Color TailsColor = new(0.62f, 0.74f, 0.94f);
     public static readonly Color EdgeColor = new(0.94f, 0.36f, 0.32f);
@@ -53,7 +56,17 @@ public class TossHistory : Component
         Redraw();
     }
 
-    protected override void OnEnable() => LanguageManager.Event_Changed += OnLanguage;
+    // The play screen is hidden while the options change the language: shown again, it catches up.
+    protected override void OnEnable()
+    {
+        LanguageManager.Event_Changed += OnLanguage;
+        if (_shown)
+        {
+            Redraw();
+        }
+
+        _shown = true;
+    }
 
     protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 

@@ -8,7 +8,7 @@ namespace CoinToss.App.Scenes.Menus;
 /// <summary>
 /// The game's screens under one menu manager, with the menu ids the game code relies on (play 0, coins 1) and
 /// the others after them. Play opens first; the options screen is reached from play and leads back to it or to
-/// the title screen.
+/// the title screen; the best-streak standing is reached from play and from the title screen.
 /// </summary>
 public static class MenusBuilder
 {
@@ -17,6 +17,7 @@ public static class MenusBuilder
     public const int OptionsMenuId = 4;
     public const int QuitMenuId = 5;
     public const int AuditMenuId = 6;
+    public const int StandingMenuId = 7;
 
     /// <summary>Alpha per second: a quarter-second cross-fade between screens.</summary>
     public const float FadeIn = 4f;
@@ -32,7 +33,7 @@ public static class MenusBuilder
 
         var play = PlayScreen.Build(scene, root);
         var coins = CoinsScreen.Build(scene, root, coinModel, coinModel.coinData);
-        var start = StartScreen.Build(scene, root, () => manager.Toggle(OptionsMenuId, 0, 0));
+        var start = StartScreen.Build(scene, root, () => manager.Toggle(OptionsMenuId, 0, 0), () => manager.Toggle(StandingMenuId, 0, 0));
         var load = LoadScreen.Build(scene, root);
         var options = OptionsScreen.Build(scene, root);
 
@@ -44,7 +45,7 @@ public static class MenusBuilder
             GameManager.GetInstance()!.state = GameManager.State.PLAY;
         });
         MenuStyle.Button(scene, options.GameObject, "MainMenuButton", "Main menu",
-            UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -20f), new Vector2(220f, 48f)), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
+            UiLayout.At(UiLayout.BottomCenter, new Vector2(OptionsScreen.BottomButtonSize.X / 2f + 6f, -20f), OptionsScreen.BottomButtonSize), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
 
         var quit = QuitScreen.Build(scene, root);
         var audit = Audit.AuditScreen.Build(scene, root, () =>
@@ -53,14 +54,20 @@ public static class MenusBuilder
             GameManager.GetInstance()!.state = GameManager.State.PLAY;
         });
         MenuStyle.Button(scene, options.GameObject, "AuditButton", "Is this coin fair?",
-            UiLayout.At(UiLayout.BottomCenter, new Vector2(0f, -76f), new Vector2(220f, 48f)), MenuStyle.Accent, () => manager.Toggle(AuditMenuId, 0, 0), 18f, MenuStyle.Ink);
+            UiLayout.At(UiLayout.BottomCenter, new Vector2(-OptionsScreen.BottomButtonSize.X / 2f - 6f, -20f), OptionsScreen.BottomButtonSize), MenuStyle.Accent, () => manager.Toggle(AuditMenuId, 0, 0), 16f, MenuStyle.Ink);
+        var standing = StandingScreen.Build(scene, root, () =>
+        {
+            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
+            GameManager.GetInstance()!.state = GameManager.State.PLAY;
+        });
         var backKey = root.AddComponent<MenuBackKey>();
         backKey.manager = manager;
         backKey.quitQuestion = quit;
         backKey.backButtons = [null, coins.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>(), null, null, back, null,
-            audit.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>()];
+            audit.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>(),
+            standing.GameObject.Transform.Find("BackButton")?.GameObject.GetComponent<Button>()];
 
-        manager.menus = [play, coins, start, load, options, quit, audit];
+        manager.menus = [play, coins, start, load, options, quit, audit, standing];
         manager.autoShowMenuId = (int)CoinMenuManager.MenuName.Play;
         manager.fadeInDefault = FadeIn;
         manager.fadeOutDefault = FadeOut;

@@ -7,11 +7,15 @@ using Parlim;
 
 namespace CoinToss.App.Scenes.Menus;
 
-/// <summary>The options screen: sound and vibration toggles that write the settings, and the language list.</summary>
+/// <summary>The options screen: sound and vibration toggles that write the settings, the language list and the player's seed.</summary>
 internal static class OptionsScreen
 {
     public const float PanelWidth = 460f;
     public const float LanguageRowHeight = 48f;
+    public const float SeedCardHeight = 92f;
+
+    /// <summary>The two buttons side by side along the bottom (the audit and the main menu).</summary>
+    public static readonly Vector2 BottomButtonSize = new(220f, 46f);
 
     public static MenuOptions Build(Scene scene, GameObject parent)
     {
@@ -43,13 +47,25 @@ internal static class OptionsScreen
         languages.languageBtn_prefab = LanguageButtonTemplate();
         languages.layoutGroup = list.Content!.GameObject;
 
-        // The seed verified tosses mix in; a new one changes every toss after it, never one already thrown.
+        // The seed verified tosses mix in; a new or typed one changes every toss after it, never one already thrown.
         var seedCard = MenuStyle.Card(scene, root, "PlayerSeedCard",
-            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 102f + 3f * (LanguageRowHeight + 6f) + 22f), new Vector2(PanelWidth, 50f)), MenuStyle.CardFill, 14f);
+            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 102f + 3f * (LanguageRowHeight + 6f) + 14f), new Vector2(PanelWidth, SeedCardHeight)), MenuStyle.CardFill, 14f);
         var seedOption = seedCard.AddComponent<PlayerSeedOption>();
-        seedOption.seed_txt = MenuStyle.Label(scene, seedCard, "PlayerSeed", "", UiLayout.At(UiLayout.MiddleLeft, new Vector2(12f, 0f), new Vector2(PanelWidth - 150f, 40f)),
+        seedOption.seed_txt = MenuStyle.Label(scene, seedCard, "PlayerSeed", "", UiLayout.At(UiLayout.TopLeft, new Vector2(12f, 6f), new Vector2(PanelWidth - 150f, 36f)),
             16f, Color.White, TextAlignment.MiddleLeft, translate: false);
-        MenuStyle.Button(scene, seedCard, "NewSeedButton", "New seed", UiLayout.At(UiLayout.MiddleRight, new Vector2(-8f, 0f), new Vector2(124f, 36f)), MenuStyle.Soft, seedOption.OnBtn_newSeed, 15f);
+        MenuStyle.Button(scene, seedCard, "NewSeedButton", "New seed", UiLayout.At(UiLayout.TopRight, new Vector2(-8f, 6f), new Vector2(124f, 36f)), MenuStyle.Soft, seedOption.OnBtn_newSeed, 15f);
+
+        var field = UiBuilder.InputField(scene, seedCard, "SeedField", UiLayout.At(UiLayout.TopLeft, new Vector2(12f, 50f), new Vector2(PanelWidth - 160f, 34f)), "Your own seed (hex)");
+        field.CharacterLimit = 80;
+        field.TextComponent!.FontSize = 15f;
+        field.Placeholder!.FontSize = 15f;
+        MenuStyle.Localize(field.Placeholder, "Your own seed (hex)");
+        field.OnEndEdit.AddListener(_ => seedOption.OnBtn_useSeed());
+        seedOption.seed_field = field;
+        MenuStyle.Button(scene, seedCard, "UseSeedButton", "Use", UiLayout.At(UiLayout.TopRight, new Vector2(-8f, 50f), new Vector2(124f, 34f)), MenuStyle.Primary, seedOption.OnBtn_useSeed, 15f);
+        seedOption.message_txt = MenuStyle.Label(scene, root, "SeedMessage", "",
+            UiLayout.At(UiLayout.TopCenter, new Vector2(0f, y + 102f + 3f * (LanguageRowHeight + 6f) + 14f + SeedCardHeight + 1f), new Vector2(PanelWidth + 100f, 18f)),
+            13f, MenuStyle.Muted, translate: false);
         return screen;
     }
 
