@@ -6,18 +6,19 @@ using CoinToss.Engine.UI;
 namespace CoinToss.App.Scenes.Menus;
 
 /// <summary>
-/// A small pill in the top left corner, under the advertising area, saying in words that the game is offline
-/// (so it never rests on colour alone). Over every screen, it never catches a touch.
+/// A small pill in the top right corner, under the advertising area, saying in words that the game is offline
+/// (so it never rests on colour alone). Over every screen, it never catches a touch. The right: the left is
+/// where the screens keep their Back button and the play screen its history.
 /// </summary>
 internal static class OfflineSign
 {
     public static readonly Vector2 Size = new(160f, 28f);
-    public const float Left = 12f;
+    public const float Right = 12f;
     public const float Top = AdsSetup.AreaHeight + 12f;
 
     public static GameObject Build(Scene scene, GameObject parent)
     {
-        var sign = UiBuilder.Panel(scene, parent, "OfflineSign", UiLayout.At(UiLayout.TopLeft, new Vector2(Left, Top), Size));
+        var sign = UiBuilder.Panel(scene, parent, "OfflineSign", UiLayout.At(UiLayout.TopRight, new Vector2(-Right, Top), Size));
         var group = sign.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
