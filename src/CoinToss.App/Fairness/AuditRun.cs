@@ -92,8 +92,8 @@ public sealed class AuditRun : IDisposable
     }
 
     /// <summary>
-    /// Bytes the workers allocated for their tosses once warm (each from its second chunk on: its first toss builds
-    /// the world's pools), over how many tosses, and how many of those allocated at all; the benchmark's figures.
+    /// Bytes the workers allocated for their tosses once warm (each from its second chunk on: the first fills the
+    /// pools of its new world), over how many tosses, and how many of those allocated at all; the benchmark's figures.
     /// </summary>
     public (long Bytes, int Tosses, int Allocating) WarmAllocation =>
         (Interlocked.Read(ref _warmBytes), Volatile.Read(ref _warmTosses), Volatile.Read(ref _allocatingTosses));
