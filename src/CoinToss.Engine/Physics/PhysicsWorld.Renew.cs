@@ -61,4 +61,52 @@ public sealed partial class PhysicsWorld
         engineBody.Position = body.SyncedPosition;
         engineBody.Orientation = body.SyncedRotation;
     }
+
+    /// <summary>
+    /// Grows the engine's pools and contact sets to what the rigid body can need at most, a contact with every
+    /// other collider at once, so that no later step grows them (each growth allocates, the first contact with a
+    /// wall as much as a new most of contacts). The contacts are made empty and the engine drops them in the step
+    /// taken here; no collision is reported. The body moves by that step: put it down afterwards.
+    /// </summary>
+    public void Prewarm(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body || body.Colliders.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var own in body.Colliders)
+        {
+            foreach (var other in _bodies)
+            {
+                if (other == body)
+                {
+                    continue;
+                }
+
+                foreach (var collider in other.Colliders)
+                {
+                    if (own.Shape is not { } a || collider.Shape is not { } b || collider.IsTrigger)
+                    {
+                        continue;
+                    }
+
+                    // The pair as the engine keys it: the smaller shape id first.
+                    var (first, second) = a.ShapeId < b.ShapeId ? (a, b) : (b, a);
+                    World.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out _);
+                }
+            }
+        }
+
+        _prewarming = true;
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            _prewarming = false;
+            _contactEvents.Clear();
+        }
+    }
 }

@@ -43,11 +43,18 @@ public sealed class PlaceAtRestTests
     /// Puts the coin down at the start pose after <paramref name="before"/> frames of its own history, then throws it.
     /// <paramref name="asleep"/> says whether the engine had put the coin to rest by then.
     /// </summary>
-    private static int[] ThrowAfter(int before, bool asleep = false, Vector3? blast = null)
+    private static int[] ThrowAfter(int before, bool asleep = false, Vector3? blast = null, bool prewarmed = false)
     {
         var (stage, coin) = Table();
         using (stage)
         {
+            if (prewarmed)
+            {
+                var told = coin.GameObject.AddComponent<Collisions>();
+                stage.Physics.Prewarm(coin);
+                Assert.Empty(told.Hits);
+            }
+
             History(stage, coin, before);
             Assert.Equal(asleep, coin.IsSleeping);
 
@@ -94,6 +101,20 @@ public sealed class PlaceAtRestTests
 
         var straightUp = new Vector3(0f, -10f, 0f);
         Assert.Equal(ThrowAfter(0, blast: straightUp), ThrowAfter(framesUntilAsleep - 1, asleep: false, blast: straightUp));
+    }
+
+    /// <summary>The engine's pools grown for every contact the coin could make: a step with contacts it never touched.</summary>
+    [Fact]
+    public void A_coin_whose_pools_were_warmed_moves_as_one_that_was_not_and_heard_of_no_collision()
+    {
+        Assert.Equal(ThrowAfter(0), ThrowAfter(0, prewarmed: true));
+    }
+
+    private sealed class Collisions : Component
+    {
+        public List<Collision> Hits { get; } = [];
+
+        protected override void OnCollisionEnter(Collision collision) => Hits.Add(collision);
     }
 
     [Fact]
