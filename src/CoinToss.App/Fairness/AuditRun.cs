@@ -22,6 +22,9 @@ public sealed class AuditRun : IDisposable
     private int _running;
     private long _startedAt;
     private long _endedAt;
+    private long _warmBytes;
+    private int _warmTosses;
+    private int _allocatingTosses;
     private volatile Exception? _failure;
 
     public AuditRun(int tosses, int seed, int workers)
@@ -88,6 +91,13 @@ public sealed class AuditRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// Bytes the workers allocated for their tosses once warm (each from its second chunk on: the first fills the
+    /// pools of its new world), over how many tosses, and how many of those allocated at all; the benchmark's figures.
+    /// </summary>
+    public (long Bytes, int Tosses, int Allocating) WarmAllocation =>
+        (Interlocked.Read(ref _warmBytes), Volatile.Read(ref _warmTosses), Volatile.Read(ref _allocatingTosses));
+
     /// <summary>The figures of the tosses finished so far without a gap, in toss order.</summary>
     public AuditFigures Figures() => AuditFigures.Of(_results, FinishedPrefix());
 
@@ -118,6 +128,7 @@ public sealed class AuditRun : IDisposable
         try
         {
             using var simulation = new TossSimulation();
+            var chunks = 0;
             while (!_cancel.IsCancellationRequested)
             {
                 var first = Interlocked.Add(ref _next, Chunk) - Chunk;
@@ -127,11 +138,23 @@ public sealed class AuditRun : IDisposable
                 }
 
                 var end = Math.Min(first + Chunk, Tosses);
+                var warm = chunks++ > 0;
                 for (var i = first; i < end && !_cancel.IsCancellationRequested; i++)
                 {
+                    var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     var outcome = simulation.Throw(AuditDraw.Toss(_seed, i));
                     Volatile.Write(ref _results[i], AuditFigures.Pack(outcome));
                     Interlocked.Increment(ref _done);
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    if (warm)
+                    {
+                        Interlocked.Add(ref _warmBytes, bytes);
+                        Interlocked.Increment(ref _warmTosses);
+                        if (bytes > 0)
+                        {
+                            Interlocked.Increment(ref _allocatingTosses);
+                        }
+                    }
                 }
             }
         }

@@ -38,6 +38,8 @@ public sealed class TossSimulation : IDisposable
         _settler = settler!;
         // Starts the components, so the first toss meets a world as settled as every later one.
         _host.RunFrame();
+        // Thousands of tosses then allocate nothing: no wall touched for the first time grows the engine's sets.
+        _host.Runtime.Physics.Prewarm(_coin);
     }
 
     /// <summary>Throws the toss and steps until the coin is at rest as the play screen sees it (or the limit).</summary>

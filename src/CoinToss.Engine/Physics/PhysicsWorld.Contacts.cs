@@ -6,10 +6,13 @@ namespace CoinToss.Engine.Physics;
 // Collision-enter: recorded while the engine steps, delivered to components once the step is over.
 public sealed partial class PhysicsWorld
 {
+    // The contacts Prewarm makes are no collisions.
+    private bool _prewarming;
+
     private void OnBeginCollide(PhysicsBody raisedOn, Arbiter arbiter)
     {
         // The engine raises the event on both bodies of the pair; record it once.
-        if (arbiter.Body1 != raisedOn.Body || arbiter.Body2.Tag is not PhysicsBody other)
+        if (_prewarming || arbiter.Body1 != raisedOn.Body || arbiter.Body2.Tag is not PhysicsBody other)
         {
             return;
         }

@@ -186,10 +186,17 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Contacts are solved in the order of their shape ids, not in the order the engine found them: it finds new
+    /// contacts by walking a pair table laid out by <see cref="HashCode"/>, whose seed every process draws afresh,
+    /// so two contacts begun in the same step were solved in either order and two processes threw the same toss to
+    /// slightly different rests (and the next toss of a run from there).
+    /// </summary>
     private World CreateWorld() => new()
     {
         Gravity = _gravity,
         SubstepCount = _substeps,
         BroadPhaseFilter = _triggers,
+        SolveMode = SolveMode.Deterministic,
     };
 }

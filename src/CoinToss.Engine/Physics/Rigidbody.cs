@@ -145,7 +145,9 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Puts the body still at a pose as if it had just been made there: no velocity, no queued force, no memory of
-    /// its contacts. From the same pose the same forces then give the same motion, bit for bit.
+    /// its contacts, whatever it did before. From the same pose the same forces then give the same motion, bit for
+    /// bit, and nothing is allocated. Keep the pose clear of other bodies: the body wakes in the next step only after
+    /// that step has looked for contacts, so an overlap would be met a step late.
     /// </summary>
     public void PlaceAtRest(Vector3 position, Quaternion rotation)
     {

@@ -28,12 +28,20 @@ public sealed class ReplayTests
                 again = fresh.Throw(toss);
             }
 
-            if (again != outcome || inUsed != outcome)
+            if (Bits(again) != Bits(outcome) || Bits(inUsed) != Bits(outcome))
             {
                 mismatches.Add(code + ": played " + outcome + ", fresh " + again + ", used " + inUsed);
             }
         }
 
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches));
+    }
+
+    /// <summary>The outcome with its pose as bits: equal floats may still differ (−0 and 0), and a replay promises the same bits.</summary>
+    private static string Bits(TossOutcome outcome)
+    {
+        var (p, q) = (outcome.Position, outcome.Rotation);
+        var pose = new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }.Select(value => BitConverter.SingleToInt32Bits(value).ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
+        return outcome with { Position = default, Rotation = default } + " " + string.Join(' ', pose);
     }
 }

@@ -28,10 +28,13 @@ public sealed class TossHistoryTests
         Assert.Equal(code, ((MemoryClipboard)stage.Host.Runtime.Clipboard).Text);
 
         history.OnBtn_replay();
+        // As many frames after the throw as the played toss was read at: a coin at rest may still creep a
+        // little, so a later look would not compare like with like.
+        stage.Host.RunFrames(outcome.Frames);
+        var replayedAt = coin.Transform.Position;
         stage.Host.RunUntil("the replay landed", () => history.session.Tosses.Count == 2, maxFrames: 2_000);
-        stage.Host.RunFrames(TossSimulation.RestFrames);
         Assert.Equal(outcome.Face, history.session.Tosses[1].Face);
         Assert.Equal(code, history.session.Tosses[1].Code);
-        Assert.Equal(outcome.Position, coin.Transform.Position);
+        Assert.Equal(outcome.Position, replayedAt);
     }
 }
