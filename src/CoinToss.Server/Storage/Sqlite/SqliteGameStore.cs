@@ -137,6 +137,9 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
         (_writer ?? throw new InvalidOperationException("The store is not initialised.")).EnqueueAsync(work);
 
+    protected override Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable) =>
+        (_writer ?? throw new InvalidOperationException("The store is not initialised.")).EnqueueAsync(work, wait);
+
     protected override async Task<TResult> WriteThenReadAsync<TWrite, TResult>(
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)
     {
