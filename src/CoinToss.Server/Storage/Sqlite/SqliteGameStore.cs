@@ -58,7 +58,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         // losing to readers lets the WAL get there.
         _writer = new SqliteWriter(writer, _batchSize, _logger, new WalCeiling(_databaseFile, _walSizeLimit * 2, _logger));
         var checkpoints = new WalCheckpointer(
-            await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _databaseFile, _walSizeLimit, _logger);
+            await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _walSizeLimit, _logger);
         await checkpoints.InitializeAsync().ConfigureAwait(false);
         _checkpointer = Task.Run(() => checkpoints.RunAsync(_stopping.Token), CancellationToken.None);
     }
