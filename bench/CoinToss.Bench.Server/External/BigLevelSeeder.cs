@@ -25,6 +25,8 @@ internal static class BigLevelSeeder
             connection.Open();
             Execute(connection, "PRAGMA busy_timeout = 60000");
             Execute(connection, "PRAGMA synchronous = FULL");
+            // The token index takes random inserts: with SQLite's 2 MiB default every one was a page read.
+            Execute(connection, "PRAGMA cache_size = -2097152");
             var first = Scalar(connection, "SELECT COALESCE(MAX(id), 0) FROM players");
             for (var done = 0; done < count; done += Chunk)
             {
