@@ -52,7 +52,7 @@ internal static class BodySets
                 $"{{\"id\":{level},\"playerName\":null,\"points\":{random.Next(0, 10_000)},\"date\":\"0001-01-01T00:00:00\",\"state\":{{\"stringvar\":\"Random\",\"intvar\":{random.Next(500, 10_000)},\"floatvar\":{random.NextSingle() * 10}}}}}");
             bodies[i] = Body(("t", session.SessionToken), ("c", Commands.LevelSave), ("d", client.Encrypt(json, session.ServerKey)));
         }).ConfigureAwait(false);
-        var file = Path.Combine(folder, "levelsave.txt");
+        var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"levelsave-{level}.txt"));
         File.WriteAllLines(file, bodies);
         return file;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinToss.Server.Crypto;
+using CoinToss.Server.Hosting;
 using Npgsql;
 using CoinToss.Contract;
 
@@ -16,6 +17,8 @@ namespace CoinToss.Bench.Server.External;
 internal static class LoadCommand
 {
     private const int Level = 7;
+    private const int BigLevelId = 8;
+    private const int BigRounds = 5;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -26,6 +29,7 @@ internal static class LoadCommand
         var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 3));
         var sessions = options.Int("--sessions", 1000);
         var serverCores = options.Text("--server-cores");
+        var bigScores = options.Int("--big-level-scores", 10_000_000);
         var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
@@ -84,7 +88,16 @@ internal static class LoadCommand
                     await using var server = await ServerProcess.StartAsync(
                         dataDirectory, Path.Combine(root, provider + ".log"), serverCores, environment).ConfigureAwait(false);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  server pid {server.Pid} at {server.BaseUrl}"));
-                    foreach (var figure in await MeasureServerAsync(server, keys, wrk, root, sessions, warmup, duration).ConfigureAwait(false))
+                    BigLevel? big = null;
+                    if (bigScores > 0)
+                    {
+                        var store = provider == "PostgreSQL" ? environment["Storage__ConnectionString"] : Path.Combine(dataDirectory, ServerHost.DatabaseFile);
+                        big = new BigLevel(bigScores, provider == "PostgreSQL"
+                            ? (level, count) => BigLevelSeeder.SeedPostgresAsync(store, level, count)
+                            : (level, count) => Task.FromResult(BigLevelSeeder.SeedSqlite(store, level, count)));
+                    }
+
+                    foreach (var figure in await MeasureServerAsync(server, keys, wrk, root, sessions, warmup, duration, big).ConfigureAwait(false))
                     {
                         figures.Add((provider, figure));
                     }
@@ -133,7 +146,8 @@ internal static class LoadCommand
             Console.WriteLine();
             foreach (var provider in providers)
             {
-                var mine = figures.Where(f => f.Provider == provider).ToDictionary(f => f.Figure.Result.Name, f => f.Figure.Result, StringComparer.Ordinal);
+                var mine = figures.Where(f => f.Provider == provider).GroupBy(f => f.Figure.Result.Name, StringComparer.Ordinal)
+                    .ToDictionary(g => g.Key, g => g.First().Figure.Result, StringComparer.Ordinal);
                 var goal = provider == "SQLite" ? 0.7 : 0.5;
                 var save = mine[Figure.LevelSave];
                 var half = mine[Figure.LevelSaveHalf];
@@ -152,6 +166,15 @@ internal static class LoadCommand
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: toss (commit + reveal) CPU {toss.CpuMsPerLoop:0.000} ms = {toss.CpuMsPerLoop / saveCpu:0.00} of a LevelSave's; {toss.LoopsPerSecond:0} tosses/s = {2 * toss.LoopsPerSecond:0} commands/s beside {save.PerSecond:0} LevelSave/s; " +
                     $"mixed: {mixed.LoopsPerSecond:0} tosses/s with as many LevelSave/s, CPU {mixed.CpuMsPerLoop:0.000} ms per toss and save"));
+                if (mine.ContainsKey(Figure.BigAfter))
+                {
+                    var bigP99 = MedianP99(figures, provider, Figure.BigAfter);
+                    var besideP99 = MedianP99(figures, provider, Figure.SmallAfter);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{provider}: LevelSave p99 with {bigScores + sessions:N0} scores on the level / with {sessions:N0} = {bigP99 / besideP99:0.00} " +
+                        $"beside it (medians of {BigRounds} rounds, {bigP99:0.00} / {besideP99:0.00} ms), " +
+                        $"{bigP99 / mine[Figure.BigBefore].P99Ms:0.00} against the same level before it grew (goal <= 1.1)"));
+                }
             }
 
             var tossFailures = tossFigures.Sum(f => f.Figure.Steps.Sum(s => s.Failures));
@@ -170,7 +193,7 @@ internal static class LoadCommand
     }
 
     private static async Task<List<Figure>> MeasureServerAsync(
-        ServerProcess server, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration)
+        ServerProcess server, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration, BigLevel? big)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
         var client = new WireLoadClient(http, server.BaseUrl, keys.ServerPublicKeys);
@@ -188,6 +211,37 @@ internal static class LoadCommand
         // offer about half of what the server answered flat out.
         var pauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
         figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+        if (big is not null)
+        {
+            figures.AddRange(await MeasureBigLevelAsync(server, client, wrk, folder, sessions, saveBodies, warmup, duration, pauseMs, big).ConfigureAwait(false));
+        }
+
+        return figures;
+    }
+
+    /// <summary>
+    /// LevelSave p99 on a level as it grows from the load's 1 k scores to millions, at the half-rate pace:
+    /// the level once before it is seeded, then after, in rounds that alternate with the 1 k level
+    /// (the same database at the same moment, so the machine's other work weighs on both alike).
+    /// </summary>
+    private static async Task<List<Figure>> MeasureBigLevelAsync(
+        ServerProcess server, WireLoadClient client, Wrk wrk, string folder, int sessions, string smallBodies,
+        TimeSpan warmup, TimeSpan duration, int pauseMs, BigLevel big)
+    {
+        var url = new Uri(server.BaseUrl, Commands.LevelSave);
+        var bigBodies = await BodySets.LevelSaveAsync(client, folder, sessions, BigLevelId, 20261225).ConfigureAwait(false);
+        var figures = new List<Figure>
+        {
+            await MeasureAsync(server, wrk, Figure.BigBefore, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false),
+        };
+        var seeding = await big.Seed(BigLevelId, big.Scores).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  seeded {big.Scores:N0} scores on level {BigLevelId} in {seeding.TotalSeconds:0} s"));
+        for (var round = 0; round < BigRounds; round++)
+        {
+            figures.Add(await MeasureAsync(server, wrk, Figure.BigAfter, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+            figures.Add(await MeasureAsync(server, wrk, Figure.SmallAfter, url, smallBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+        }
+
         return figures;
     }
 
@@ -205,6 +259,12 @@ internal static class LoadCommand
         return figure;
     }
 
+    private static double MedianP99(List<(string Provider, Figure Figure)> figures, string provider, string name)
+    {
+        var p99 = figures.Where(f => f.Provider == provider && f.Figure.Result.Name == name).Select(f => f.Figure.Result.P99Ms).Order().ToArray();
+        return p99.Length % 2 == 1 ? p99[p99.Length / 2] : (p99[(p99.Length / 2) - 1] + p99[p99.Length / 2]) / 2;
+    }
+
     private static async Task ExecuteAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);
@@ -220,7 +280,13 @@ internal static class LoadCommand
         public const string Connect = "Connect (known player)";
         public const string LevelSave = Commands.LevelSave;
         public const string LevelSaveHalf = "LevelSave at half rate";
+        public const string BigBefore = "half rate, level 8, 1 k";
+        public const string BigAfter = "half rate, level 8, big";
+        public const string SmallAfter = "half rate, level 7, 1 k";
     }
+
+    /// <summary>How to fill the big level of a provider's database, and with how many scores.</summary>
+    private sealed record BigLevel(int Scores, Func<int, int, Task<TimeSpan>> Seed);
 }
 
 /// <summary>"--name value" options of a bench command.</summary>

@@ -182,10 +182,25 @@ internal static class LevelSql
         }
     }
 
+    /// <summary>
+    /// The rewrite of a score. Equal points leave the points column alone: assigning it, even its own
+    /// value, makes SQLite delete and insert the row's entry in the ranking index, and on a level of
+    /// millions that entry sits on a page of its own, so every such save wrote one more page.
+    /// </summary>
+    internal static string RewriteSql(bool samePoints, string returning = "") =>
+        "UPDATE scores SET " + (samePoints ? "" : "points = @pts, ") + "state_json = @st, saved_ms = @now " +
+        "WHERE player_id = @p AND level_id = @l AND points = @seen" + returning;
+
+    private static readonly string RewriteSamePoints = RewriteSql(samePoints: true);
+    private static readonly string RewriteNewPoints = RewriteSql(samePoints: false);
+
     private static ValueTask<int> UpdateScoreAsync(SqlSession s, long playerId, long level, int points, string? stateJson, long nowMs, int seen) =>
-        s.ExecuteAsync(
-            "UPDATE scores SET points = @pts, state_json = @st, saved_ms = @now WHERE player_id = @p AND level_id = @l AND points = @seen",
-            ("@pts", (long)points), ("@st", stateJson), ("@now", nowMs), ("@p", playerId), ("@l", level), ("@seen", (long)seen));
+        points == seen
+            ? s.ExecuteAsync(
+                RewriteSamePoints, ("@st", stateJson), ("@now", nowMs), ("@p", playerId), ("@l", level), ("@seen", (long)seen))
+            : s.ExecuteAsync(
+                RewriteNewPoints,
+                ("@pts", (long)points), ("@st", stateJson), ("@now", nowMs), ("@p", playerId), ("@l", level), ("@seen", (long)seen));
 
     public static async ValueTask<IReadOnlyList<StoredLevel>> LoadLevelsAsync(SqlSession s, long playerId, ReplyBudget budget) =>
         await s.QueryAsync(

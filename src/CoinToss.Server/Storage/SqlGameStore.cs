@@ -26,11 +26,14 @@ internal abstract class SqlGameStore : IGameStore
             return null;
         }
 
+        // The session need not be on disk before its reply: a crash that loses it costs the client a
+        // LostConnection and a Connect again, and the player's own rows were durable already. Visible
+        // it must be, since the next command reads it on another connection.
         return await WriteOwnRowsAsync(player.Id, async s =>
         {
             await PlayerSql.OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
             return player;
-        }).ConfigureAwait(false);
+        }, CommitWait.Visible).ConfigureAwait(false);
     }
 
     public Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
@@ -177,9 +180,10 @@ internal abstract class SqlGameStore : IGameStore
 
     /// <summary>
     /// A write unit that locks rows of one player only (<paramref name="playerKey"/>): the provider may
-    /// commit many of them in one transaction. By default it is a write of its own.
+    /// commit many of them in one transaction. <paramref name="wait"/> says whether its caller waits
+    /// for the disk or only for the commit to be seen.
     /// </summary>
-    protected virtual Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work) => WriteAsync(work);
+    protected abstract Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable);
 
     /// <summary>A write unit, then a read of one statement that sees it (and perhaps later writes).</summary>
     protected abstract Task<TResult> WriteThenReadAsync<TWrite, TResult>(

@@ -12,8 +12,11 @@ namespace CoinToss.Server.Storage.Postgres;
 /// closes its batch as soon as nothing more waits: under light load a unit commits alone.
 /// Units of a batch take their row locks in the order of their key (the player id), so batches
 /// of any node cannot wait on each other in a cycle. A unit's caller hears of success only after
-/// the commit. A unit that fails is answered and the others run again in a fresh transaction; a
-/// race on a key, a deadlock or a serialisation failure runs the whole batch again.
+/// the commit; a batch whose units all wait only to be seen (<see cref="CommitWait.Visible"/>)
+/// commits without waiting for the WAL flush (and the standby), which PostgreSQL's WAL writer, or
+/// the next durable commit, does for it. A unit that fails is answered and the others run again
+/// in a fresh transaction; a race on a key, a deadlock or a serialisation failure runs the whole
+/// batch again.
 /// </summary>
 internal sealed partial class GroupCommitter : IAsyncDisposable
 {
@@ -46,6 +49,8 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
     {
         long Key { get; }
 
+        CommitWait Wait { get; }
+
         bool IsFinished { get; }
 
         Task RunAsync(SqlSession session);
@@ -59,9 +64,9 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
     internal static (long Units, long Groups) Totals => (Interlocked.Read(ref s_units), Interlocked.Read(ref s_groups));
 
     /// <param name="key">The player whose rows the unit locks: units of a batch run in key order.</param>
-    public Task<T> EnqueueAsync<T>(long key, Func<SqlSession, ValueTask<T>> work)
+    public Task<T> EnqueueAsync<T>(long key, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable)
     {
-        var unit = new Unit<T>(key, work);
+        var unit = new Unit<T>(key, work, wait);
         ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(unit), this);
         return unit.Task;
     }
@@ -117,6 +122,11 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                 await using var connection = await _open().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
                 var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
+                if (!batch.Exists(static u => u.Wait == CommitWait.Durable))
+                {
+                    await session.ExecuteAsync("SET LOCAL synchronous_commit = off").ConfigureAwait(false);
+                }
+
                 SplitSaves(batch, saves, rest);
                 if (saves.Count > 0)
                 {
@@ -213,12 +223,14 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
     [LoggerMessage(Level = LogLevel.Error, Message = "PostgreSQL group write unit failed: {Type} {Message}")]
     private static partial void LogUnitFailed(ILogger logger, string type, string message);
 
-    private class Unit<T>(long key, Func<SqlSession, ValueTask<T>> work) : IUnit
+    private class Unit<T>(long key, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable) : IUnit
     {
         private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
 
         public long Key => key;
+
+        public CommitWait Wait => wait;
 
         public Task<T> Task => _completion.Task;
 

@@ -117,12 +117,12 @@ internal sealed class PostgresGameStore : SqlGameStore
             },
             IsolationLevel.ReadCommitted);
 
-    protected override async Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work)
+    protected override async Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable)
     {
         var group = _group ?? throw new InvalidOperationException("The store is not initialised.");
         try
         {
-            return await group.EnqueueAsync(playerKey, work).ConfigureAwait(false);
+            return await group.EnqueueAsync(playerKey, work, wait).ConfigureAwait(false);
         }
         catch (Exception error) when (IsConnectionFailure(error))
         {

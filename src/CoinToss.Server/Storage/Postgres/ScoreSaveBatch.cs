@@ -31,9 +31,8 @@ internal static class ScoreSaveBatch
         "WITH w AS (INSERT INTO scores (player_id, level_id, points, state_json, saved_ms) VALUES (@p, @l, @pts, @st, @now) " +
         "ON CONFLICT (player_id, level_id) DO NOTHING RETURNING 1), " + Additions;
 
-    private const string Rewrite =
-        "WITH w AS (UPDATE scores SET points = @pts, state_json = @st, saved_ms = @now " +
-        "WHERE player_id = @p AND level_id = @l AND points = @seen RETURNING 1), " + Additions;
+    private static readonly string RewriteNewPoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: false, " RETURNING 1") + "), " + Additions;
+    private static readonly string RewriteSamePoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: true, " RETURNING 1") + "), " + Additions;
 
     /// <summary>Runs the saves; a null result means the save met a concurrent first save and must be run again on its own.</summary>
     public static async Task<LevelSaveResult?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves)
@@ -146,10 +145,14 @@ internal static class ScoreSaveBatch
     private static NpgsqlBatchCommand Write(ScoreSave save, int? seen)
     {
         var changes = LevelSql.BucketChanges(seen, save.Points);
-        var write = new NpgsqlBatchCommand(seen is null ? FirstWrite : Rewrite);
+        var write = new NpgsqlBatchCommand(seen is null ? FirstWrite : seen == save.Points ? RewriteSamePoints : RewriteNewPoints);
         write.Parameters.AddWithValue("p", save.Player.Id);
         write.Parameters.AddWithValue("l", (long)save.LevelId);
-        write.Parameters.AddWithValue("pts", (long)save.Points);
+        if (seen != save.Points)
+        {
+            write.Parameters.AddWithValue("pts", (long)save.Points);
+        }
+
         write.Parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
         write.Parameters.AddWithValue("now", save.NowMs);
         if (seen is not null)

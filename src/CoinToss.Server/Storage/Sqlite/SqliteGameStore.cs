@@ -58,7 +58,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         // losing to readers lets the WAL get there.
         _writer = new SqliteWriter(writer, _batchSize, _logger, new WalCeiling(_databaseFile, _walSizeLimit * 2, _logger));
         var checkpoints = new WalCheckpointer(
-            await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _databaseFile, _walSizeLimit, _logger);
+            await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _walSizeLimit, _logger);
         await checkpoints.InitializeAsync().ConfigureAwait(false);
         _checkpointer = Task.Run(() => checkpoints.RunAsync(_stopping.Token), CancellationToken.None);
     }
@@ -136,6 +136,9 @@ internal sealed partial class SqliteGameStore : SqlGameStore
 
     protected override Task<T> WriteAsync<T>(Func<SqlSession, ValueTask<T>> work) =>
         (_writer ?? throw new InvalidOperationException("The store is not initialised.")).EnqueueAsync(work);
+
+    protected override Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable) =>
+        (_writer ?? throw new InvalidOperationException("The store is not initialised.")).EnqueueAsync(work, wait);
 
     protected override async Task<TResult> WriteThenReadAsync<TWrite, TResult>(
         Func<SqlSession, ValueTask<TWrite>> write, Func<SqlSession, TWrite, ValueTask<TResult>> read)

@@ -7,7 +7,9 @@ namespace CoinToss.Server.Storage.Sqlite;
 /// <summary>
 /// The one connection that writes, on its own thread. Units queue up; the writer takes every
 /// waiting unit (up to a batch size) into one transaction and commits once: one fsync for the
-/// whole batch (group commit). A unit's caller hears of success only after the commit.
+/// whole batch (group commit). A unit's caller hears of success only after the commit; a batch of
+/// units that wait only for their commit to be seen (<see cref="CommitWait.Visible"/>) commits
+/// without the fsync, which the next durable commit or checkpoint then does for it.
 /// A unit refuses (<see cref="ApiException"/>) only before it writes anything; any other fault
 /// rolls the batch back, fails that unit, and runs the others again in a new transaction.
 /// </summary>
@@ -33,6 +35,9 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     private int _sleeping;
     private volatile bool _completed;
 
+    // The connection's synchronous setting as last set: FULL fsyncs the WAL at each commit, NORMAL does not.
+    private bool _syncsCommits = true;
+
     public SqliteWriter(SqlSession session, int batchSize, ILogger logger, WalCeiling? walCeiling = null)
     {
         _session = session;
@@ -45,6 +50,8 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
 
     private interface IWriteUnit
     {
+        CommitWait Wait { get; }
+
         /// <summary>Runs the unit inside the open transaction; throws what the unit threw.</summary>
         void Run(SqlSession session);
 
@@ -57,10 +64,10 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     internal static (long Units, long Batches, long RunTicks, long CommitTicks) Totals =>
         (Interlocked.Read(ref s_units), Interlocked.Read(ref s_batches), Interlocked.Read(ref s_runTicks), Interlocked.Read(ref s_commitTicks));
 
-    public Task<T> EnqueueAsync<T>(Func<SqlSession, ValueTask<T>> work)
+    public Task<T> EnqueueAsync<T>(Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable)
     {
         ObjectDisposedException.ThrowIf(_completed, this);
-        var unit = new WriteUnit<T>(work);
+        var unit = new WriteUnit<T>(work, wait);
         // Enqueue is a full fence, so this read cannot see a "sleeping" older than the unit's arrival.
         _queue.Enqueue(unit);
         if (Volatile.Read(ref _sleeping) == 1)
@@ -134,6 +141,7 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
         IWriteUnit? current = null;
         try
         {
+            SyncCommits(batch.Exists(static u => u.Wait == CommitWait.Durable));
             Execute("BEGIN IMMEDIATE");
             foreach (var unit in batch)
             {
@@ -206,6 +214,15 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
         Volatile.Write(ref _sleeping, 0);
     }
 
+    private void SyncCommits(bool sync)
+    {
+        if (sync != _syncsCommits)
+        {
+            Execute(sync ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+            _syncsCommits = sync;
+        }
+    }
+
     private static bool IsFinished(IWriteUnit unit) => unit is IFinishable { IsFinished: true };
 
     private void Execute(string sql) => Wait(_session.ExecuteAsync(sql));
@@ -228,10 +245,12 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
         bool IsFinished { get; }
     }
 
-    private sealed class WriteUnit<T>(Func<SqlSession, ValueTask<T>> work) : IWriteUnit, IFinishable
+    private sealed class WriteUnit<T>(Func<SqlSession, ValueTask<T>> work, CommitWait wait) : IWriteUnit, IFinishable
     {
         private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
+
+        public CommitWait Wait => wait;
 
         public Task<T> Task => _completion.Task;
 

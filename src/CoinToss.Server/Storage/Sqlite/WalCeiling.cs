@@ -9,12 +9,19 @@ namespace CoinToss.Server.Storage.Sqlite;
 /// appending. So after each commit the writer looks at the file, and once it is past the ceiling it
 /// writes nothing more until a restarting checkpoint has sent the next commit back to the file's
 /// start. Writes wait a moment then; the disk never fills.
+/// A restart does not shrink the file: SQLite writes the next commits over it from its start and
+/// cuts it only to journal_size_limit. So the size alone says nothing once the file is past the
+/// ceiling; what says the WAL holds more than the ceiling is the file growing past it, which it
+/// does only when commits have filled it to its end.
 /// </summary>
 internal sealed partial class WalCeiling
 {
     private readonly string _walFile;
     private readonly long _ceilingBytes;
     private readonly ILogger _logger;
+
+    // The WAL file's size at the last look: a restart leaves it, a checkpoint that truncates lowers it.
+    private long _lastBytes;
 
     /// <param name="databaseFile">The database's file; empty for an in-memory database, which has no WAL.</param>
     /// <param name="ceilingBytes">Above the checkpointer's limit, so it is reached only when that one keeps losing.</param>
@@ -28,7 +35,15 @@ internal sealed partial class WalCeiling
     /// <summary>Called by the writer between transactions: returns once the WAL is within its ceiling.</summary>
     public void HoldWhileAbove(SqlSession writer)
     {
-        if (_walFile.Length == 0 || WalBytes() <= _ceilingBytes)
+        if (_walFile.Length == 0)
+        {
+            return;
+        }
+
+        var bytes = WalBytes();
+        var grew = bytes > _lastBytes;
+        _lastBytes = bytes;
+        if (!grew || bytes <= _ceilingBytes)
         {
             return;
         }
@@ -49,7 +64,8 @@ internal sealed partial class WalCeiling
         }
 
         var held = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        var fileMiB = WalBytes() / (1024 * 1024);
+        _lastBytes = WalBytes();
+        var fileMiB = _lastBytes / (1024 * 1024);
         LogHeld(_logger, fileMiB, held, attempts);
     }
 

@@ -19,14 +19,16 @@ internal sealed partial class WalCheckpointer
     private const int TruncateWaitMs = 10;
 
     private readonly SqlSession _session;
-    private readonly string _walFile;
     private readonly long _sizeLimit;
     private readonly ILogger _logger;
 
-    public WalCheckpointer(SqlSession session, string databaseFile, long sizeLimit, ILogger logger)
+    // A WAL frame: a page and its 24-byte header. The file's own size is no measure of what the WAL
+    // holds: a restart leaves the file as long as it was.
+    private long _frameBytes = 4096 + 24;
+
+    public WalCheckpointer(SqlSession session, long sizeLimit, ILogger logger)
     {
         _session = session;
-        _walFile = databaseFile + "-wal";
         _sizeLimit = sizeLimit;
         _logger = logger;
     }
@@ -41,6 +43,7 @@ internal sealed partial class WalCheckpointer
         var journalLimit = _sizeLimit * 3;
         await _session.ExecuteAsync("PRAGMA journal_size_limit = " + journalLimit.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
         await _session.ExecuteAsync("PRAGMA busy_timeout = " + TruncateWaitMs.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        _frameBytes = (await _session.ScalarAsync("PRAGMA page_size").ConfigureAwait(false) ?? 4096) + 24;
     }
 
     public async Task RunAsync(CancellationToken stopping)
@@ -61,7 +64,7 @@ internal sealed partial class WalCheckpointer
                         await CheckpointAsync("TRUNCATE").ConfigureAwait(false);
                         lastLogFrames = -1;
                     }
-                    else if (WalBytes() > _sizeLimit)
+                    else if (logFrames * _frameBytes > _sizeLimit)
                     {
                         // Under load the file keeps its size: the next commit writes from its start again, and
                         // SQLite cuts it back to journal_size_limit then. Truncating it to nothing here would
@@ -89,8 +92,6 @@ internal sealed partial class WalCheckpointer
             r => (r.GetInt64(0) != 0, r.GetInt64(1), r.GetInt64(2))).ConfigureAwait(false);
         return rows.Count == 0 ? (true, 0, 0) : rows[0];
     }
-
-    private long WalBytes() => SizeOf(_walFile);
 
     /// <summary>Bytes of the WAL file; 0 while it does not exist.</summary>
     internal static long SizeOf(string walFile)
