@@ -7,11 +7,11 @@ namespace CoinToss.WindowTests;
 [Collection(WindowTestCollection.Name)]
 public sealed class BackOnlineTests
 {
-    // The right part of the offline sign (past its word) in window pixels at 800×600: the sign's dark fill there, the wooden wall without it.
-    private static readonly PixelRegion SignFill = new(110, 80, 50, 14);
+    // The offline sign (top right) just past its word, in window pixels at 800×600: the sign's dark fill there, the lit wooden wall without it.
+    private static readonly PixelRegion SignFill = new(704, 80, 30, 14);
 
-    // Just right of the sign: the table, lit, whether the sign shows or not (and dark only before the first frame).
-    private static readonly PixelRegion BesideSign = new(180, 80, 12, 14);
+    // Just left of the sign: the felt, lit, whether the sign shows or not (and dark only before the first frame).
+    private static readonly PixelRegion BesideSign = new(604, 80, 12, 14);
 
     private static bool Dark(Screenshot shot, PixelRegion region)
     {
