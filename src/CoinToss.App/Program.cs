@@ -15,6 +15,7 @@ using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Preferences.SecretStores;
 using CoinToss.Engine.Window;
 
+LaunchTrace.Mark("main entered");
 if (IconExport.TryRun(args, out var iconExitCode))
 {
     return iconExitCode;
@@ -64,6 +65,7 @@ if (!options.Headless && !WindowHost.TryOpenDisplay(out var reason))
     return 3;
 }
 
+LaunchTrace.Mark("display checked");
 var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);
 
@@ -83,11 +85,14 @@ if (options.Scene == GameScene.Name)
     DesignPainting.Begin(CoinDesigns.All);
 }
 
+LaunchTrace.Mark("design painting begun");
+
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
 // Asking the platform's secret store can take a while: the window opens meanwhile.
 var opening = Task.Run(() => new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine()));
 var seed = LaunchSeed.Resolve(options.Seed, log);
+LaunchTrace.Mark("log opened");
 
 if (options.AutoToss is { } autoTosses)
 {
@@ -127,6 +132,7 @@ await using var readyBackend = deferred || options.Scene == DemoScene.Name
     ? null
     : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
 toolSettings.AdminPassPhrase = readyBackend?.AdminPassPhrase ?? "";
+LaunchTrace.Mark("backend begun");
 
 using var window = new WindowHost(new WindowOptions
 {
@@ -140,6 +146,7 @@ using var window = new WindowHost(new WindowOptions
 });
 // Waited for, not awaited: the loop must stay on the thread that opened the window.
 var preferences = opening.GetAwaiter().GetResult();
+LaunchTrace.Mark("preferences ready");
 using var runtime = new GameRuntime(new RuntimeOptions
 {
     Log = log,
@@ -155,5 +162,6 @@ using var runtime = new GameRuntime(new RuntimeOptions
 });
 signals.Attach(runtime);
 runtime.LoadScene(options.Scene);
+LaunchTrace.Mark("scene built");
 window.Run(runtime);
 return 0;

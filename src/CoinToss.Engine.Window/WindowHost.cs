@@ -51,7 +51,9 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        LaunchTrace.Mark("window: opening");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        LaunchTrace.Mark("window: open (GL context made)");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
@@ -67,7 +69,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
         Input = new WindowKeysFilter(_input);
         _renderer = new RaylibRenderer(_options.Log);
+        LaunchTrace.Mark("window: renderer ready (shader, built-in textures)");
         _audio = new RaylibAudioDevice(_options.Log);
+        LaunchTrace.Mark("window: audio device started");
     }
 
     public IInputSource Input { get; }
@@ -137,6 +141,7 @@ public sealed class WindowHost : IDisposable
                 if (firstFrame)
                 {
                     firstFrame = false;
+                    LaunchTrace.Mark("window: first frame presented");
                     _options.FirstFrameDrawn?.Invoke();
                 }
 

@@ -36,7 +36,10 @@ internal sealed class DeferredBackend : IAsyncDisposable
         {
             try
             {
-                return await BackendStarter.StartAsync(settings, dataFolder, log).ConfigureAwait(false);
+                LaunchTrace.Mark("backend: starting");
+                var connection = await BackendStarter.StartAsync(settings, dataFolder, log).ConfigureAwait(false);
+                LaunchTrace.Mark("backend: ready");
+                return connection;
             }
             catch (Exception exception)
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using CoinToss.App.Content;
+using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 
 namespace CoinToss.App.Scenes;
@@ -28,5 +29,10 @@ internal static class DesignPainting
     public static PaintedDesign Take(CoinDesign design) =>
         Started.TryRemove(design, out var started) ? started.GetAwaiter().GetResult() : Paint(design);
 
-    private static PaintedDesign Paint(CoinDesign design) => new(design.CreateMaterials(), design.CreateIconTexture());
+    private static PaintedDesign Paint(CoinDesign design)
+    {
+        var painted = new PaintedDesign(design.CreateMaterials(), design.CreateIconTexture());
+        LaunchTrace.Mark("design " + design.Id + " painted");
+        return painted;
+    }
 }

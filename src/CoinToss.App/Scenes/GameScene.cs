@@ -3,6 +3,7 @@ using CoinToss.App.Content;
 using CoinToss.App.Scenes.Menus;
 using CoinToss.Engine;
 using CoinToss.Engine.Audio;
+using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Particles;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Rendering;
@@ -148,7 +149,9 @@ public static class GameScene
         gameManager._zelqo_ads = AdsSetup.Build(scene);
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
+        LaunchTrace.Mark("scene: table and coin built");
         coinModel.coinData = designs.Select(ToCoinData).ToList();
+        LaunchTrace.Mark("scene: coin designs taken");
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
         var offlineSign = OfflineSign.Build(scene, menus.GameObject);

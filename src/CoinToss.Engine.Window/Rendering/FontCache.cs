@@ -70,6 +70,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
             }
 
             Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
+            LaunchTrace.Mark("font atlas " + key.Item2 + " px loaded");
             entry = new Entry(face);
             _loaded[key] = entry;
         }

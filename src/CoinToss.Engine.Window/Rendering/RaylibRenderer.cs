@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly UiPainter _ui;
     private RaylibMaterial _material;
     private bool _disposed;
+    private bool _framePresentedOnce;
 
     public RaylibRenderer(ILog? log)
     {
@@ -48,6 +49,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        var traced = !_framePresentedOnce;
         Raylib.BeginDrawing();
         var scene = runtime.ActiveScene;
         var camera = EngineCamera.MainOf(scene);
@@ -57,10 +59,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawScene(scene, camera);
         }
 
+        if (traced)
+        {
+            LaunchTrace.Mark("first frame: 3D view drawn (meshes and textures uploaded)");
+        }
+
         _ui.Draw(runtime.Ui.BuildDrawList());
+        if (traced)
+        {
+            LaunchTrace.Mark("first frame: UI drawn (font atlases made)");
+        }
+
         Raylib.EndDrawing();
         Fonts.EndFrame();
         FramePresented = true;
+        _framePresentedOnce = true;
     }
 
     /// <summary>Shows an empty frame; presenting is also what gathers the window's input events.</summary>
