@@ -14,9 +14,11 @@ public static class LaunchTrace
     public const string Variable = "COINTOSS_LAUNCH_TRACE";
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } value && value != "0";
+
+    // Read before the first mark's clock starts, so that reading it is not counted as a step of the launch.
+    private static readonly DateTime ProcessStart = Enabled ? Process.GetCurrentProcess().StartTime.ToUniversalTime() : default;
     private static readonly Stopwatch SinceFirstMark = Stopwatch.StartNew();
     private static readonly Lock Writing = new();
-    private static DateTime? _processStart;
 
     /// <summary>Notes that <paramref name="step"/> has just happened.</summary>
     public static void Mark(string step)
@@ -27,8 +29,7 @@ public static class LaunchTrace
         }
 
         var sinceMark = SinceFirstMark.Elapsed.TotalMilliseconds;
-        _processStart ??= Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var sinceStart = (DateTime.UtcNow - _processStart.Value).TotalMilliseconds;
+        var sinceStart = (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
         var line = string.Create(CultureInfo.InvariantCulture,
             $"launch-trace {sinceStart,7:0} ms since start {sinceMark,7:0.0} ms since first mark [{Environment.CurrentManagedThreadId,2}] {step}");
         lock (Writing)
