@@ -79,13 +79,6 @@ if (instance is null)
     return 0;
 }
 
-// The game's coin designs take longest to get ready: their painting starts first, on workers.
-if (options.Scene == GameScene.Name)
-{
-    DesignPainting.Begin(CoinDesigns.All);
-}
-
-LaunchTrace.Mark("design painting begun");
 
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);

@@ -47,8 +47,10 @@ public static class GameScene
     {
         var log = scene.Runtime.Log;
 
-        // Painted on workers while the rest of the scene is built (unless the App began earlier), collected for the menus.
-        DesignPainting.Begin(designs);
+        // The design on screen is painted on a worker while the rest of the scene is built; the others after the first frame.
+        var selected = Selected(scene, designs);
+        DesignPainting.Begin([selected]);
+        var afterFirstFrame = scene.CreateObject("AfterFirstFrame").AddComponent<AfterFirstFrame>();
 
         // Before every localized label, so the first texts already come in the start language.
         var languages = scene.CreateObject("LanguageManager").AddComponent<LanguageManager>();
@@ -150,7 +152,7 @@ public static class GameScene
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
         LaunchTrace.Mark("scene: table and coin built");
-        coinModel.coinData = designs.Select(ToCoinData).ToList();
+        coinModel.coinData = designs.Select(design => ToCoinData(design, design == selected ? DesignPainting.Take(design) : DesignPainting.TakeLater(design, afterFirstFrame.Shown))).ToList();
         LaunchTrace.Mark("scene: coin designs taken");
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
@@ -176,9 +178,17 @@ public static class GameScene
         History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller, () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0));
     }
 
-    private static CoinData ToCoinData(CoinDesign design)
+    /// <summary>The design the coin shows at start: the stored selection, or the first (as the coin model falls back).</summary>
+    private static CoinDesign Selected(Scene scene, IReadOnlyList<CoinDesign> designs)
     {
-        var (materials, icon) = DesignPainting.Take(design);
+        var store = scene.Runtime.Preferences;
+        var id = store.HasKey(Coin_model.SelectedKey) ? store.GetString(Coin_model.SelectedKey) : null;
+        return designs.FirstOrDefault(design => design.Id == id) ?? designs[0];
+    }
+
+    private static CoinData ToCoinData(CoinDesign design, PaintedDesign painted)
+    {
+        var (materials, icon) = painted;
         return new CoinData
         {
             _id = design.Id,
