@@ -93,6 +93,7 @@ public sealed class WindowHost : IDisposable
         LaunchTrace.Mark("window: opening");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         LaunchTrace.Mark("window: open (GL context made)");
+        X11Display.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
@@ -234,6 +235,7 @@ public sealed class WindowHost : IDisposable
         }
 
         _closed = true;
+        X11Display.ReleaseProbe();
         _input.Dispose();
         if (!_opened)
         {
