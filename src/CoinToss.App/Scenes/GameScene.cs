@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinToss.App.Content;
+using CoinToss.AdNetwork;
 using CoinToss.App.Scenes.Menus;
 using CoinToss.Engine;
 using CoinToss.Engine.Audio;
@@ -148,7 +149,7 @@ public static class GameScene
         gameManager.gameController = controller;
         gameManager.game_go = play;
         gameManager.coinModel = coinModel;
-        gameManager._zelqo_ads = AdsSetup.Build(scene);
+        gameManager._zelqo_ads = AdsSetup.Build(scene, new AdNetworkSettings(), afterFirstFrame.Shown);
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
         LaunchTrace.Mark("scene: table and coin built");
