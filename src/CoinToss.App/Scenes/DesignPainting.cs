@@ -57,7 +57,13 @@ internal static class DesignPainting
 
     private static PaintedDesign Paint(CoinDesign design)
     {
-        var painted = new PaintedDesign(design.CreateMaterials(), design.CreateIconTexture());
+        // The four pictures do not depend on each other: painted side by side, the design on screen is ready sooner.
+        var edge = Task.Run(design.CreateEdgeTexture);
+        var heads = Task.Run(() => design.CreateHeadsTexture());
+        var tails = Task.Run(() => design.CreateTailsTexture());
+        var icon = design.CreateIconTexture();
+        var materials = design.CreateMaterials(edge.GetAwaiter().GetResult(), heads.GetAwaiter().GetResult(), tails.GetAwaiter().GetResult());
+        var painted = new PaintedDesign(materials, icon);
         LaunchTrace.Mark("design " + design.Id + " painted");
         return painted;
     }
