@@ -15,6 +15,7 @@ using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Preferences.SecretStores;
 using CoinToss.Engine.Window;
 
+LaunchTrace.Mark("main entered");
 if (IconExport.TryRun(args, out var iconExitCode))
 {
     return iconExitCode;
@@ -64,6 +65,7 @@ if (!options.Headless && !WindowHost.TryOpenDisplay(out var reason))
     return 3;
 }
 
+LaunchTrace.Mark("display checked");
 var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);
 
@@ -77,25 +79,21 @@ if (instance is null)
     return 0;
 }
 
-// The game's coin designs take longest to get ready: their painting starts first, on workers.
-if (options.Scene == GameScene.Name)
-{
-    DesignPainting.Begin(CoinDesigns.All);
-}
 
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
-// Asking the platform's secret store can take a while: the window opens meanwhile.
-var opening = Task.Run(() => new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine()));
-var seed = LaunchSeed.Resolve(options.Seed, log);
+LaunchTrace.Mark("log opened");
 
 if (options.AutoToss is { } autoTosses)
 {
-    return TossCommands.AutoToss(autoTosses, seed, log);
+    return TossCommands.AutoToss(autoTosses, LaunchSeed.Resolve(options.Seed, log), log);
 }
 
 if (options.Headless)
 {
+    // Asking the platform's secret store can take a while: the backend starts meanwhile.
+    var opening = Task.Run(() => new PreferencesStore(dataFolder, log, secrets: PlatformSecretStore.ForThisMachine()));
+    var seed = LaunchSeed.Resolve(options.Seed, log);
     // The demo tosses a coin and nothing else; every other scene talks to the backend, embedded unless configured.
     await using var backend = options.Scene == DemoScene.Name
         ? null
@@ -119,15 +117,7 @@ if (options.Headless)
     return 0;
 }
 
-// The game opens its window at once and connects when the backend is up; the tool scenes need the backend
-// (and its admin pass phrase) while they are built, so they wait for it first.
-var deferred = options.Scene == GameScene.Name;
-await using var deferredBackend = deferred ? DeferredBackend.Begin(AppSettings.Load(log), dataFolder, log) : null;
-await using var readyBackend = deferred || options.Scene == DemoScene.Name
-    ? null
-    : await BackendStarter.StartAsync(AppSettings.Load(log), dataFolder, log);
-toolSettings.AdminPassPhrase = readyBackend?.AdminPassPhrase ?? "";
-
+WindowedStart? starting = null;
 using var window = new WindowHost(new WindowOptions
 {
     Title = "CoinToss",
@@ -136,24 +126,20 @@ using var window = new WindowHost(new WindowOptions
     // The interface scales with the window; below this its smallest text (15 units) would drop under 12 pixels.
     MinimumWidth = 640,
     MinimumHeight = 480,
-    FirstFrameDrawn = () => log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch"),
+    FirstFrameDrawn = () =>
+    {
+        log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch");
+        starting?.AfterFirstFrame();
+    },
 });
+
+// The seed, the backend, the preferences, the runtime and its first scene's objects are made on a worker while this
+// thread opens the window. The scene's creation steps (Awake, OnEnable) and every frame then run here.
+await using var started = starting = WindowedStart.Begin(options, scenes, toolSettings, dataFolder, log, window);
+window.Open();
 // Waited for, not awaited: the loop must stay on the thread that opened the window.
-var preferences = opening.GetAwaiter().GetResult();
-using var runtime = new GameRuntime(new RuntimeOptions
-{
-    Log = log,
-    Input = window.Input,
-    Renderer = window.Renderer,
-    AudioDevice = window.AudioDevice,
-    Scenes = scenes,
-    Seed = seed,
-    Preferences = preferences,
-    Web = deferredBackend?.Web,
-    Urls = new XdgUrlOpener(log),
-    Clipboard = window.Clipboard,
-});
+using var runtime = started.Join();
+LaunchTrace.Mark("scene joined");
 signals.Attach(runtime);
-runtime.LoadScene(options.Scene);
 window.Run(runtime);
 return 0;

@@ -13,8 +13,9 @@ namespace CoinToss.Engine.Window;
 
 /// <summary>
 /// A desktop window that runs a <see cref="GameRuntime"/>: hand <see cref="Input"/>, <see cref="Renderer"/>
-/// and <see cref="AudioDevice"/> to the runtime's options, then call <see cref="Run"/>. One per process;
-/// every raylib call happens on the thread that created it.
+/// and <see cref="AudioDevice"/> to the runtime's options, then call <see cref="Run"/>. One per process.
+/// Creating the host opens nothing yet, so a runtime and its first scene can be built on a worker while
+/// <see cref="Open"/> opens the window; every raylib call of the window happens on the thread that opened it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -27,9 +28,11 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudioDevice _audio;
     private readonly WindowChrome _chrome = new();
+    private readonly bool _ownMultisampling;
+    private bool _opened;
     private bool _closed;
 
-    /// <summary>Opens the window. Check <see cref="TryOpenDisplay"/> first: this throws when there is no display.</summary>
+    /// <summary>Makes the host's services; the window opens with <see cref="Open"/> or <see cref="Run"/>. Check <see cref="TryOpenDisplay"/> first: this throws when there is no display.</summary>
     public WindowHost(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
@@ -38,20 +41,59 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException(reason);
         }
 
+        Input = new WindowKeysFilter(_input);
+        // Multisampling comes from a framebuffer of the renderer's own where raylib lets it make one: a multisampled
+        // window is slow to open on a software GL.
+        _ownMultisampling = _options.Multisampling && MultisampleTarget.IsAvailable;
+        _renderer = new RaylibRenderer(_options.Log, _ownMultisampling);
+        _audio = new RaylibAudioDevice(_options.Log);
+    }
+
+    /// <summary>Opens the window and starts the audio device (beside it, on a worker); on the thread that will run the frames.</summary>
+    public void Open()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (_opened)
+        {
+            return;
+        }
+
+        _opened = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audio = Task.Run(() =>
+        {
+            _audio.Open();
+            LaunchTrace.Mark("window: audio device started");
+        });
+        try
+        {
+            OpenWindow();
+        }
+        finally
+        {
+            // Also when the window failed: closing must not race the device's start.
+            audio.GetAwaiter().GetResult();
+        }
+    }
+
+    private void OpenWindow()
+    {
         ConfigFlags flags = 0;
         if (_options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (_options.Multisampling)
+        if (_options.Multisampling && !_ownMultisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
         Raylib.SetConfigFlags(flags);
+        LaunchTrace.Mark("window: opening");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        LaunchTrace.Mark("window: open (GL context made)");
+        X11Display.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
@@ -65,9 +107,8 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, _options.TargetFps));
-        Input = new WindowKeysFilter(_input);
-        _renderer = new RaylibRenderer(_options.Log);
-        _audio = new RaylibAudioDevice(_options.Log);
+        _renderer.Open();
+        LaunchTrace.Mark("window: renderer ready (shader, built-in textures)");
     }
 
     public IInputSource Input { get; }
@@ -94,6 +135,7 @@ public sealed class WindowHost : IDisposable
     public void Run(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(_closed, this);
+        Open();
         runtime.Ui.TextMeasurer = TextMeasurer;
         bool minimised = Raylib.IsWindowMinimized();
         bool focused = Raylib.IsWindowFocused();
@@ -137,6 +179,7 @@ public sealed class WindowHost : IDisposable
                 if (firstFrame)
                 {
                     firstFrame = false;
+                    LaunchTrace.Mark("window: first frame presented");
                     _options.FirstFrameDrawn?.Invoke();
                 }
 
@@ -192,7 +235,13 @@ public sealed class WindowHost : IDisposable
         }
 
         _closed = true;
+        X11Display.ReleaseProbe();
         _input.Dispose();
+        if (!_opened)
+        {
+            return;
+        }
+
         _audio.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

@@ -13,7 +13,7 @@ public sealed class WindowOptions
     /// <summary>Frames per second the loop waits for. Always capped: the software GL of headless machines eats every core otherwise.</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>4× multisampling of the 3D view and the UI.</summary>
+    /// <summary>4× multisampling of the 3D view, from the second frame on (the first is drawn while it is set up).</summary>
     public bool Multisampling { get; init; } = true;
 
     /// <summary>Called once, right after the first frame has been presented (launch-time figures read it).</summary>

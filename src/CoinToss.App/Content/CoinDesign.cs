@@ -48,10 +48,14 @@ public sealed class CoinDesign
     /// <summary>The heads face as a coin with a little of its edge and a shadow, on a transparent background.</summary>
     public Texture CreateIconTexture(int size = IconSize) => IconPainter.Paint(Id + "_icon", Heads, EdgeStyle.Metal, size);
 
-    public CoinMaterials CreateMaterials(int faceSize = FaceSize) => new(
-        new Material(Id + "_edge") { Texture = CreateEdgeTexture(), Metallic = Metallic },
-        new Material(Id + "_heads") { Texture = CreateHeadsTexture(faceSize), Metallic = Metallic },
-        new Material(Id + "_tails") { Texture = CreateTailsTexture(faceSize), Metallic = Metallic });
+    public CoinMaterials CreateMaterials(int faceSize = FaceSize) =>
+        CreateMaterials(CreateEdgeTexture(), CreateHeadsTexture(faceSize), CreateTailsTexture(faceSize));
+
+    /// <summary>The design's materials over pictures made elsewhere (painted later, say).</summary>
+    public CoinMaterials CreateMaterials(Texture edge, Texture heads, Texture tails) => new(
+        new Material(Id + "_edge") { Texture = edge, Metallic = Metallic },
+        new Material(Id + "_heads") { Texture = heads, Metallic = Metallic },
+        new Material(Id + "_tails") { Texture = tails, Metallic = Metallic });
 
     public override string ToString() => Id;
 }

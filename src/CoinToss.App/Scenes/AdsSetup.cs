@@ -32,7 +32,8 @@ public static class AdsSetup
 
     public static Zelqo_Ads Build(Scene scene) => Build(scene, new AdNetworkSettings());
 
-    public static Zelqo_Ads Build(Scene scene, AdNetworkSettings network)
+    /// <param name="paintAfter">When given, the house ads' pictures (not on the first screen) are painted on a worker once it completes.</param>
+    public static Zelqo_Ads Build(Scene scene, AdNetworkSettings network, Task? paintAfter = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var go = scene.CreateObject("Zelqo_Ads");
@@ -55,12 +56,21 @@ public static class AdsSetup
         ads.preload_reward_intestitial = true;
         ads.customAdds =
         [
-            HouseAd("https://cointoss.example/products/cointoss-pro", HouseAdArt.CoinTossPro()),
-            HouseAd("https://cointoss.example/products/dice-roll", HouseAdArt.DiceRoll()),
-            HouseAd("https://cointoss.example/products/card-flip", HouseAdArt.CardFlip()),
+            HouseAd("https://cointoss.example/products/cointoss-pro", Picture("house-ad-cointoss-pro", HouseAdArt.CoinTossPro, paintAfter)),
+            HouseAd("https://cointoss.example/products/dice-roll", Picture("house-ad-dice-roll", HouseAdArt.DiceRoll, paintAfter)),
+            HouseAd("https://cointoss.example/products/card-flip", Picture("house-ad-card-flip", HouseAdArt.CardFlip, paintAfter)),
         ];
         ads.panell_adds = BuildPanel(scene);
         return ads;
+    }
+
+    private static Texture Picture(string name, Func<Texture> paint, Task? paintAfter) =>
+        paintAfter is null ? paint() : Texture.FromPainting(name, HouseAdArt.Width, HouseAdArt.Height, PaintAfterAsync(paint, paintAfter));
+
+    private static async Task<byte[]> PaintAfterAsync(Func<Texture> paint, Task paintAfter)
+    {
+        await paintAfter.ConfigureAwait(false);
+        return await Task.Run(() => paint().Pixels!).ConfigureAwait(false);
     }
 
     private static Zelqo_Ads.CustomAdd HouseAd(string link, Texture picture) =>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using CoinToss.App.Content;
+using CoinToss.AdNetwork;
 using CoinToss.App.Scenes.Menus;
 using CoinToss.Engine;
 using CoinToss.Engine.Audio;
+using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Particles;
 using CoinToss.Engine.Physics;
 using CoinToss.Engine.Rendering;
@@ -46,8 +48,10 @@ public static class GameScene
     {
         var log = scene.Runtime.Log;
 
-        // Painted on workers while the rest of the scene is built (unless the App began earlier), collected for the menus.
-        DesignPainting.Begin(designs);
+        // The design on screen is painted on a worker while the rest of the scene is built; the others after the first frame.
+        var selected = Selected(scene, designs);
+        DesignPainting.Begin([selected]);
+        var afterFirstFrame = scene.CreateObject("AfterFirstFrame").AddComponent<AfterFirstFrame>();
 
         // Before every localized label, so the first texts already come in the start language.
         var languages = scene.CreateObject("LanguageManager").AddComponent<LanguageManager>();
@@ -145,10 +149,12 @@ public static class GameScene
         gameManager.gameController = controller;
         gameManager.game_go = play;
         gameManager.coinModel = coinModel;
-        gameManager._zelqo_ads = AdsSetup.Build(scene);
+        gameManager._zelqo_ads = AdsSetup.Build(scene, new AdNetworkSettings(), afterFirstFrame.Shown);
         scene.CreateObject("Zelqo_Statistics").AddComponent<Zelqo_Statistics>();
 
-        coinModel.coinData = designs.Select(ToCoinData).ToList();
+        LaunchTrace.Mark("scene: table and coin built");
+        coinModel.coinData = designs.Select(design => ToCoinData(design, design == selected ? DesignPainting.Take(design) : DesignPainting.TakeLater(design, afterFirstFrame.Shown))).ToList();
+        LaunchTrace.Mark("scene: coin designs taken");
         UiBuilder.EventSystem(scene);
         var menus = MenusBuilder.Build(scene, coinModel);
         var offlineSign = OfflineSign.Build(scene, menus.GameObject);
@@ -178,9 +184,17 @@ public static class GameScene
             () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0), () => menus.Toggle(MenusBuilder.StandingMenuId, 0, 0));
     }
 
-    private static CoinData ToCoinData(CoinDesign design)
+    /// <summary>The design the coin shows at start: the stored selection, or the first (as the coin model falls back).</summary>
+    private static CoinDesign Selected(Scene scene, IReadOnlyList<CoinDesign> designs)
     {
-        var (materials, icon) = DesignPainting.Take(design);
+        var store = scene.Runtime.Preferences;
+        var id = store.HasKey(Coin_model.SelectedKey) ? store.GetString(Coin_model.SelectedKey) : null;
+        return designs.FirstOrDefault(design => design.Id == id) ?? designs[0];
+    }
+
+    private static CoinData ToCoinData(CoinDesign design, PaintedDesign painted)
+    {
+        var (materials, icon) = painted;
         return new CoinData
         {
             _id = design.Id,

@@ -20,6 +20,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice(ILog? log = null)
     {
         _log = log;
+    }
+
+    /// <summary>
+    /// Starts the sound card's device. Needs no window, so the host runs it on a worker while the window opens
+    /// (a sound server can take a while to answer); nothing else may use the device until it returns.
+    /// </summary>
+    public void Open()
+    {
         AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
@@ -29,7 +37,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    public bool IsReady { get; }
+    public bool IsReady { get; private set; }
 
     public int Start(AudioClip clip, float volume)
     {

@@ -15,7 +15,10 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     // Never lets a long run of raw events that raylib also saw swallow later taps.
     private const int LowestBalance = -2;
 
-    private readonly X11ButtonTaps? _rawClicks = X11ButtonTaps.TryOpen();
+    // Opened at the second poll, once the first frame is on screen: a connection of its own and the XInput set-up
+    // are round trips to the X server that the first frame need not wait for.
+    private X11ButtonTaps? _rawClicks;
+    private int _polls;
     private bool _buttonWasDown;
 
     // Raw clicks minus the presses raylib reported: above zero, clicks came and went between two polls.
@@ -48,6 +51,11 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         var pointer = Raylib.GetMousePosition();
         frame.PointerPosition = pointer;
         var buttonDown = (bool)Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_polls < 2 && ++_polls == 2)
+        {
+            _rawClicks = X11ButtonTaps.TryOpen();
+        }
+
         _unseenClicks += _rawClicks?.TakeTaps() ?? 0;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {

@@ -28,7 +28,8 @@ internal sealed unsafe class WindowChrome
 
     private void UpdateIcon(EngineTexture? icon)
     {
-        if (icon is null || (ReferenceEquals(icon, _icon) && icon.Version == _iconVersion))
+        // A picture still being painted is asked for again next frame.
+        if (icon is null || icon.IsPending || (ReferenceEquals(icon, _icon) && icon.Version == _iconVersion))
         {
             return;
         }

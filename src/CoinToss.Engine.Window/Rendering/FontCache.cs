@@ -9,7 +9,9 @@ namespace CoinToss.Engine.Window.Rendering;
 
 /// <summary>
 /// TrueType fonts rasterised at the pixel sizes the UI asks for (a bitmap font scaled far from its size
-/// blurs), and the measurer the UI lays text out with, so layout and drawing agree.
+/// blurs), and the measurer the UI lays text out with, so layout and drawing agree. An atlas holds printable ASCII
+/// and the other characters texts have asked for so far: a text with a character its atlas lacks (a language
+/// switched to, the audit's χ) has that atlas made again with it, once.
 /// </summary>
 internal sealed class FontCache : ITextMeasurer, IDisposable
 {
@@ -18,13 +20,16 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     // Sizes change continuously while the window is resized; older atlases go once this many are loaded.
     private const int MaxLoaded = 24;
 
-    private static readonly int[] CodePoints = BuildCodePoints();
+    private const int FirstNonAscii = 127;
 
     private readonly ILog? _log;
+    private readonly List<int> _codePoints = [.. Enumerable.Range(32, FirstNonAscii - 32)];
+    private readonly HashSet<int> _wanted = [];
     private readonly string? _defaultPath;
     private readonly Dictionary<(string Path, int Size), Entry> _loaded = [];
     private readonly HashSet<string> _unusable = [];
     private readonly List<(string Path, int Size)> _evict = [];
+    private readonly List<RaylibFont> _retired = [];
     private long _frame;
 
     public FontCache(ILog? log)
@@ -39,13 +44,14 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public Vector2 Measure(EngineFont font, string text, float size)
     {
-        var (face, spacing) = Get(font, size);
+        var (face, spacing) = Get(font, size, text);
         return Raylib.MeasureTextEx(face, text, size, spacing);
     }
 
-    /// <summary>The atlas to draw <paramref name="font"/> at <paramref name="size"/> pixels with, and its letter spacing.</summary>
-    public (RaylibFont Face, float Spacing) Get(EngineFont font, float size)
+    /// <summary>The atlas to draw <paramref name="text"/> in <paramref name="font"/> at <paramref name="size"/> pixels with, and its letter spacing.</summary>
+    public (RaylibFont Face, float Spacing) Get(EngineFont font, float size, string text)
     {
+        Want(text);
         var path = font.FilePath is { } own && !_unusable.Contains(own) ? own : _defaultPath;
         if (path is not null && _unusable.Contains(path))
         {
@@ -59,18 +65,27 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         }
 
         var key = (path, Math.Clamp((int)MathF.Round(size), 6, 256));
-        if (!_loaded.TryGetValue(key, out var entry))
+        _loaded.TryGetValue(key, out var entry);
+        if (entry is null || (entry.Glyphs.Count < _codePoints.Count && Lacks(entry, text)))
         {
-            var face = Raylib.LoadFontEx(path, key.Item2, CodePoints, CodePoints.Length);
+            var points = _codePoints.ToArray();
+            var face = Raylib.LoadFontEx(path, key.Item2, points, points.Length);
             if (face.Texture.Id == 0 || face.GlyphCount == 0)
             {
                 _unusable.Add(path);
                 _log?.Warning("Cannot load font " + path + "; using the default UI font.");
-                return Get(font, size);
+                return Get(font, size, text);
             }
 
             Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
-            entry = new Entry(face);
+            LaunchTrace.Mark("font atlas " + key.Item2 + " px loaded, " + points.Length + " glyphs");
+            if (entry is not null)
+            {
+                // Drawn with earlier this frame perhaps: it goes once the frame is over.
+                _retired.Add(entry.Face);
+            }
+
+            entry = new Entry(face, [.. points]);
             _loaded[key] = entry;
         }
 
@@ -82,6 +97,12 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     public void EndFrame()
     {
         _frame++;
+        foreach (var face in _retired)
+        {
+            Raylib.UnloadFont(face);
+        }
+
+        _retired.Clear();
         if (_loaded.Count <= MaxLoaded)
         {
             return;
@@ -111,31 +132,47 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
             Raylib.UnloadFont(entry.Face);
         }
 
+        foreach (var face in _retired)
+        {
+            Raylib.UnloadFont(face);
+        }
+
         _loaded.Clear();
+        _retired.Clear();
     }
 
-    /// <summary>Latin-1 (á é í ñ ç · à …) and the typographic marks UI text tends to contain.</summary>
-    private static int[] BuildCodePoints()
+    /// <summary>Adds the characters of <paramref name="text"/> beyond ASCII that no text asked for before.</summary>
+    private void Want(string text)
     {
-        var points = new List<int>();
-        for (var c = 32; c <= 126; c++)
+        foreach (var rune in text.EnumerateRunes())
         {
-            points.Add(c);
+            if (rune.Value >= FirstNonAscii && _wanted.Add(rune.Value))
+            {
+                _codePoints.Add(rune.Value);
+            }
         }
-
-        for (var c = 160; c <= 255; c++)
-        {
-            points.Add(c);
-        }
-
-        // χ and ≈ for the fairness audit's figures.
-        points.AddRange([0x03C7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2248]);
-        return [.. points];
     }
 
-    private sealed class Entry(RaylibFont face)
+    private static bool Lacks(Entry entry, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= FirstNonAscii && !entry.Glyphs.Contains(rune.Value))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private sealed class Entry(RaylibFont face, HashSet<int> glyphs)
     {
         public RaylibFont Face { get; } = face;
+
+        /// <summary>The code points the atlas was made with.</summary>
+        public HashSet<int> Glyphs { get; } = glyphs;
+
         public long LastUsed { get; set; }
     }
 }

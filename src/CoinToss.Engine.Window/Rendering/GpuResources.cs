@@ -22,6 +22,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _log = log;
         White = LoadSolid(1, 1, static (_, _) => new Color(255, 255, 255, 255));
+        Clear = LoadSolid(1, 1, static (_, _) => new Color(0, 0, 0, 0));
         // A soft round dot for particles that bring no picture of their own.
         Dot = LoadSolid(32, 32, static (x, y) =>
         {
@@ -33,6 +34,9 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     public Texture2D White { get; }
+
+    /// <summary>Drawn in place of a picture still being painted: nothing shows until it is ready.</summary>
+    public Texture2D Clear { get; }
 
     public Texture2D Dot { get; }
 
@@ -58,6 +62,11 @@ internal sealed unsafe class GpuResources : IDisposable
         if (texture is null)
         {
             return White;
+        }
+
+        if (texture.IsPending)
+        {
+            return Clear;
         }
 
         if (_textures.TryGetValue(texture, out var cached))
@@ -97,6 +106,7 @@ internal sealed unsafe class GpuResources : IDisposable
         _meshes.Clear();
         _textures.Clear();
         Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Clear);
         Raylib.UnloadTexture(Dot);
     }
 

@@ -11,24 +11,43 @@ namespace CoinToss.Engine.Window.Rendering;
 
 /// <summary>
 /// Draws a frame: the main camera's view of every live mesh renderer (one material per sub-mesh), particle
-/// billboards, then the UI on top. The only place that turns the scene into raylib calls.
+/// billboards, then the UI on top. The only place that turns the scene into raylib calls. Made before the window
+/// opens (a runtime can then be built against it meanwhile); its GPU side is made by <see cref="Open"/>, once the
+/// window's GL context exists.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     private static readonly EngineMaterial FallbackMaterial = new("default") { Color = new Engine.Rendering.Color(0.8f, 0.8f, 0.8f) };
 
-    private readonly GpuResources _gpu;
-    private readonly LitShader _shader;
-    private readonly UiPainter _ui;
+    private readonly ILog? _log;
+    private readonly bool _multisampled;
+    private MultisampleTarget? _multisample;
+    private GpuResources? _gpu;
+    private LitShader? _shader;
+    private UiPainter? _ui;
     private RaylibMaterial _material;
     private bool _disposed;
+    private bool _framePresentedOnce;
 
-    public RaylibRenderer(ILog? log)
+    /// <param name="multisampled">Draw the 3D view through a <see cref="MultisampleTarget"/> from the second frame on.</param>
+    public RaylibRenderer(ILog? log, bool multisampled)
     {
-        _gpu = new GpuResources(log);
-        _shader = new LitShader();
+        _log = log;
+        _multisampled = multisampled;
         Fonts = new FontCache(log);
+    }
+
+    /// <summary>Makes the shader, the built-in textures and the material; on the window's thread, after it opened.</summary>
+    public void Open()
+    {
+        if (_gpu is not null)
+        {
+            return;
+        }
+
+        _gpu = new GpuResources(_log);
+        _shader = new LitShader();
         _ui = new UiPainter(_gpu, Fonts);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -43,24 +62,47 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(GameRuntime runtime)
     {
-        if (_disposed)
+        if (_disposed || _gpu is null || _ui is null)
         {
             return;
         }
 
+        var traced = !_framePresentedOnce;
         Raylib.BeginDrawing();
         var scene = runtime.ActiveScene;
         var camera = EngineCamera.MainOf(scene);
+        var offscreen = camera is not null && _multisample is { } target && target.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground((camera?.Background ?? Engine.Rendering.Color.Black).ToRaylib());
         if (camera is not null)
         {
             DrawScene(scene, camera);
         }
 
+        if (offscreen)
+        {
+            _multisample!.ResolveToWindow();
+        }
+
+        if (traced)
+        {
+            LaunchTrace.Mark("first frame: 3D view drawn (meshes and textures uploaded)");
+        }
+
         _ui.Draw(runtime.Ui.BuildDrawList());
+        if (traced)
+        {
+            LaunchTrace.Mark("first frame: UI drawn (font atlases made)");
+        }
+
         Raylib.EndDrawing();
         Fonts.EndFrame();
         FramePresented = true;
+        if (!_framePresentedOnce)
+        {
+            _framePresentedOnce = true;
+            // Made now, after the first frame is on screen, so that frame never waits for it.
+            _multisample = _multisampled ? MultisampleTarget.TryCreate() : null;
+        }
     }
 
     /// <summary>Shows an empty frame; presenting is also what gathers the window's input events.</summary>
@@ -80,12 +122,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _disposed = true;
+        if (_gpu is null)
+        {
+            // Never opened: nothing of it reached the GPU.
+            return;
+        }
+
         Fonts.Dispose();
+        _multisample?.Dispose();
         _gpu.Dispose();
         // The material's maps point at our textures and shader, which are released on their own.
         Raylib.MemFree(_material.Maps);
-        _shader.Dispose();
+        Shader.Dispose();
     }
+
+    private GpuResources Gpu => _gpu ?? throw new InvalidOperationException("The renderer draws only once its window is open.");
+
+    private LitShader Shader => _shader ?? throw new InvalidOperationException("The renderer draws only once its window is open.");
 
     private void DrawScene(Scene scene, EngineCamera camera)
     {
@@ -128,13 +181,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         if (light is null)
         {
-            _shader.SetScene(eye, DefaultLightDirection, Vector3.One, new Vector3(0.3f));
+            Shader.SetScene(eye, DefaultLightDirection, Vector3.One, new Vector3(0.3f));
             return;
         }
 
         var color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        _shader.SetScene(eye, Vector3.Normalize(light.Direction), color, ambient);
+        Shader.SetScene(eye, Vector3.Normalize(light.Direction), color, ambient);
     }
 
     private void DrawMeshes(Scene scene, bool translucent)
@@ -146,7 +199,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            var parts = _gpu.GetMesh(mesh);
+            var parts = Gpu.GetMesh(mesh);
             // raylib's matrices are the transpose of System.Numerics' row-vector layout.
             var world = Matrix4x4.Transpose(renderer.Transform.LocalToWorld);
             var materials = renderer.Materials;
@@ -160,9 +213,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
 
                 var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-                map->Texture = _gpu.GetTexture(material.Texture);
+                map->Texture = Gpu.GetTexture(material.Texture);
                 map->Color = material.Color.ToRaylib();
-                _shader.SetMetallic(material.Metallic);
+                Shader.SetMetallic(material.Metallic);
                 Raylib.DrawMesh(parts[i], _material, world);
             }
         }
@@ -177,7 +230,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            var texture = system.Texture is null ? _gpu.Dot : _gpu.GetTexture(system.Texture);
+            var texture = system.Texture is null ? Gpu.Dot : Gpu.GetTexture(system.Texture);
             foreach (ref readonly var particle in system.Particles)
             {
                 Raylib.DrawBillboard(view, texture, particle.Position, particle.Size, particle.Color.ToRaylib());

@@ -94,7 +94,7 @@ internal sealed class UiPainter(GpuResources gpu, FontCache fonts)
     {
         var font = command.Font ?? UI.Font.Default;
         var size = command.FontSizePixels;
-        var (face, spacing) = fonts.Get(font, size);
+        var (face, spacing) = fonts.Get(font, size, command.Text!);
         SplitLines(command, face, spacing);
 
         var rect = command.Rect;

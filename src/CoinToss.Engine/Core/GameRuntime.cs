@@ -28,6 +28,7 @@ public sealed class GameRuntime : IDisposable
     private readonly IRenderer? _renderer;
     private string? _pendingScene;
     private bool _inFrame;
+    private bool _creationStepsPending;
     private readonly string? _temporaryFolder;
     private readonly Web.HttpFormPost? _ownedWebClient;
     private readonly Web.TrackedWebClient _web;
@@ -133,11 +134,39 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the first scene's objects now, on the calling thread, and leaves their creation steps (Awake, OnEnable)
+    /// to the start of the first frame, on the thread that runs the frames. A window host builds its scene on a worker
+    /// this way while its window opens; nothing may use the runtime meanwhile.
+    /// </summary>
+    public void BuildFirstScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            throw new KeyNotFoundException("No scene named " + name);
+        }
+
+        if (Clock.FrameCount > 0 || _creationStepsPending || ActiveScene.Name.Length > 0)
+        {
+            throw new InvalidOperationException("Only the first scene, before any frame, is built ahead.");
+        }
+
+        SwitchScene(name, runCreationSteps: false);
+        _creationStepsPending = true;
+    }
+
     /// <summary>Runs one frame that follows <paramref name="elapsedSeconds"/> of real (or simulated) time.</summary>
     public void RunFrame(float elapsedSeconds)
     {
-        _inFrame = true;
         _current = this;
+        if (_creationStepsPending)
+        {
+            _creationStepsPending = false;
+            ActiveScene.FinishBuilding();
+            Diagnostics.LaunchTrace.Mark("scene: creation steps run");
+        }
+
+        _inFrame = true;
         Clock.BeginFrame(elapsedSeconds);
         Input.BeginFrame(_inputSource, Clock.FrameCount);
         Ui.ProcessInput();
@@ -199,7 +228,7 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    private void SwitchScene(string name)
+    private void SwitchScene(string name, bool runCreationSteps = true)
     {
         _current = this;
         var kept = ActiveScene.Unload();
@@ -211,6 +240,9 @@ public sealed class GameRuntime : IDisposable
 
         ActiveScene = scene;
         Scenes.Get(name)(scene);
-        scene.FinishBuilding();
+        if (runCreationSteps)
+        {
+            scene.FinishBuilding();
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace CoinToss.Game;
 /// <summary>The coin designs of the game, the selected one (kept across restarts) and its materials.</summary>
 public class Coin_model : Component
 {
-    private const string SelectedKey = "coinSelected";
+    /// <summary>Preference key of the selected design's id.</summary>
+    public const string SelectedKey = "coinSelected";
 
     public event Action? EVENT_COIN_SELECTED;
 
