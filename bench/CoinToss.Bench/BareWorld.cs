@@ -11,7 +11,8 @@ namespace CoinToss.Bench;
 
 /// <summary>
 /// The baseline: the bodies of a live scene rebuilt directly in the physics engine, with the same step, substeps,
-/// gravity, shapes, masses, damping and continuous collision, stepped single-threaded as the engine layer does.
+/// gravity, shapes, masses, damping, continuous collision and contact solve order (the deterministic one the game's
+/// replays need), stepped single-threaded as the engine layer does.
 /// </summary>
 internal sealed class BareWorld : IDisposable
 {
@@ -23,7 +24,7 @@ internal sealed class BareWorld : IDisposable
     {
         _step = settings.FixedStep;
         var triggers = new TriggerFilter();
-        _world = new World { Gravity = settings.Gravity, SubstepCount = settings.Substeps, BroadPhaseFilter = triggers };
+        _world = new World { Gravity = settings.Gravity, SubstepCount = settings.Substeps, BroadPhaseFilter = triggers, SolveMode = SolveMode.Deterministic };
         foreach (var group in scene.FindComponents<Collider>().GroupBy(c => c.GameObject))
         {
             var gameObject = group.Key;
