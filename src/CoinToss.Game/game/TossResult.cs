@@ -12,11 +12,8 @@ namespace CoinToss.Game;
 /// </summary>
 // Reads whether the settler is about to tip the coin, as the settler has judged it this frame.
 [UpdatesAfter(typeof(CoinSettler))]
-public class TossResult : Component
+public class TossResult : LocationComponent
 {
-    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
-    private bool _shown;
-
     public Rigidbody? coin;
     public CoinSettler? settler;
     public CanvasGroup? panel;
@@ -57,20 +54,6 @@ public class TossResult : Component
         upY >= edgeCosine ? CoinFace.Heads : upY <= -edgeCosine ? CoinFace.Tails : CoinFace.Edge;
 
     protected override void Awake() => Hide();
-
-    // The play screen is hidden while the options change the language: shown again, it catches up.
-    protected override void OnEnable()
-    {
-        LanguageManager.Event_Changed += OnLanguage;
-        if (_shown)
-        {
-            OnLanguage(LanguageManager.selected);
-        }
-
-        _shown = true;
-    }
-
-    protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 
     protected override void Update()
     {
@@ -121,7 +104,7 @@ public class TossResult : Component
         }
     }
 
-    private void OnLanguage(Language language)
+    protected override void OnLanguageChange(Language language)
     {
         if (tally.Total > 0)
         {

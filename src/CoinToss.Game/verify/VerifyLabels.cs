@@ -1,5 +1,4 @@
 using System.Globalization;
-using CoinToss.Engine;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
 using Parlim;
@@ -10,11 +9,8 @@ namespace CoinToss.Game;
 /// The last toss's verdict in words under its result, and the world's coin (tosses in all and the heads share)
 /// on the play screen, redrawn when the verifier has news or the language changes.
 /// </summary>
-public class VerifyLabels : Component
+public class VerifyLabels : LocationComponent
 {
-    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
-    private bool _shown;
-
     public TossVerifier? verifier;
     public Text? verdict_txt;
     public Text? world_txt;
@@ -33,20 +29,6 @@ public class VerifyLabels : Component
         Redraw();
     }
 
-    // The play screen is hidden while the options change the language: shown again, it catches up.
-    protected override void OnEnable()
-    {
-        LanguageManager.Event_Changed += OnLanguage;
-        if (_shown)
-        {
-            Redraw();
-        }
-
-        _shown = true;
-    }
-
-    protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
-
     protected override void OnDestroy()
     {
         if (verifier is not null)
@@ -62,7 +44,7 @@ public class VerifyLabels : Component
             : LanguageManager.Get("World") + ": " + world.total.ToString("N0", CultureInfo.InvariantCulture) + " " + LanguageManager.Get(world.total == 1 ? "toss" : "tosses")
               + " · " + (world.headsShare * 100d).ToString("0.0", CultureInfo.InvariantCulture) + " % " + LanguageManager.Get("heads");
 
-    private void OnLanguage(Language language) => Redraw();
+    protected override void OnLanguageChange(Language language) => Redraw();
 
     private void Redraw()
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using CoinToss.App.Fairness;
-using CoinToss.Engine;
 using CoinToss.Engine.Diagnostics;
 using CoinToss.Engine.Rendering;
 using CoinToss.Engine.UI;
@@ -14,11 +13,8 @@ namespace CoinToss.App.Scenes.History;
 /// colour alone), the counts, shares and streaks, a reset and a CSV export; and the last toss's replay code with a
 /// button that throws it again on the table. A landing is a new count on the result panel's tally.
 /// </summary>
-public class TossHistory : Component
+public class TossHistory : LocationComponent
 {
-    // Enabled before: the first enabling comes while the scene is built, before the fields are wired.
-    private bool _shown;
-
     public static readonly Color HeadsColor = new(0.98f, 0.76f, 0.22f);
     public static readonly Color TailsColor = new(0.62f, 0.74f, 0.94f);
     public static readonly Color EdgeColor = new(0.94f, 0.36f, 0.32f);
@@ -55,20 +51,6 @@ public class TossHistory : Component
         controller!.Tossed += OnTossed;
         Redraw();
     }
-
-    // The play screen is hidden while the options change the language: shown again, it catches up.
-    protected override void OnEnable()
-    {
-        LanguageManager.Event_Changed += OnLanguage;
-        if (_shown)
-        {
-            Redraw();
-        }
-
-        _shown = true;
-    }
-
-    protected override void OnDisable() => LanguageManager.Event_Changed -= OnLanguage;
 
     protected override void OnDestroy()
     {
@@ -163,7 +145,7 @@ public class TossHistory : Component
         }
     }
 
-    private void OnLanguage(Language language) => Redraw();
+    protected override void OnLanguageChange(Language language) => Redraw();
 
     private void Redraw()
     {
