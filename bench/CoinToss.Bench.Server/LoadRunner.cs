@@ -54,7 +54,6 @@ internal static class LoadRunner
         var seconds = duration.TotalSeconds;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
-        double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-        return new LoadResult(name, all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99));
+        return new LoadResult(name, all.Length, failures.Sum(), seconds, Percentile.Of(all, 0.50), Percentile.Of(all, 0.99));
     }
 }

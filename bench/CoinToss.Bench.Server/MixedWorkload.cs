@@ -147,10 +147,9 @@ internal static class MixedWorkload
         {
             var sorted = tally.LatenciesMs.ToArray();
             Array.Sort(sorted);
-            double Percentile(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
             var errorText = tally.Errors.Count == 0 ? "" : "  (" + string.Join(", ", tally.Errors.Select(e => $"{e.Key} x{e.Value}")) + ")";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {command,-11} {sorted.Length / result.Seconds,8:0} req/s  p50 {Percentile(0.50),7:0.00} ms  p99 {Percentile(0.99),7:0.00} ms  errors {tally.Errors.Values.Sum(),5}{errorText}"));
+                $"  {command,-11} {sorted.Length / result.Seconds,8:0} req/s  p50 {Percentile.Of(sorted, 0.50),7:0.00} ms  p99 {Percentile.Of(sorted, 0.99),7:0.00} ms  errors {tally.Errors.Values.Sum(),5}{errorText}"));
         }
     }
 }

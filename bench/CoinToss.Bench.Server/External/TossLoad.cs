@@ -107,8 +107,7 @@ internal static class TossLoad
         {
             var all = latencies[i].SelectMany(l => l).ToArray();
             Array.Sort(all);
-            double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-            return new StepResult(command, all.Length, failures[i], all.Length / seconds, Percentile(0.50), Percentile(0.99));
+            return new StepResult(command, all.Length, failures[i], all.Length / seconds, Percentile.Of(all, 0.50), Percentile.Of(all, 0.99));
         }).ToArray();
         return new LoopFigure(name, loops, seconds, steps, cpu / 1000 / seconds, cpu / Math.Max(1, loops));
     }

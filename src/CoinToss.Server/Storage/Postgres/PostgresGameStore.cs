@@ -117,43 +117,25 @@ internal sealed class PostgresGameStore : SqlGameStore
             },
             IsolationLevel.ReadCommitted);
 
-    protected override async Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable)
-    {
-        var group = _group ?? throw new InvalidOperationException("The store is not initialised.");
-        try
-        {
-            return await group.EnqueueAsync(playerKey, work, wait).ConfigureAwait(false);
-        }
-        catch (Exception error) when (IsConnectionFailure(error))
-        {
-            _dataSource.Clear();
-            _hosts?.ClearDatabaseStates();
-            throw new StoreUnavailableException(error);
-        }
-    }
+    protected override Task<T> WriteOwnRowsAsync<T>(long playerKey, Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable) =>
+        UnavailableOnLostServerAsync(Group.EnqueueAsync(playerKey, work, wait));
 
     /// <summary>A group-committed save: see <see cref="GroupCommitter"/> and <see cref="ScoreSaveBatch"/>.</summary>
-    public override async Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels)
-    {
-        var group = _group ?? throw new InvalidOperationException("The store is not initialised.");
-        try
-        {
-            return await group.SaveAsync(new ScoreSave(player, levelId, points, stateJson, nowMs, maxLevels)).ConfigureAwait(false);
-        }
-        catch (Exception error) when (IsConnectionFailure(error))
-        {
-            _dataSource.Clear();
-            _hosts?.ClearDatabaseStates();
-            throw new StoreUnavailableException(error);
-        }
-    }
+    public override Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels) =>
+        UnavailableOnLostServerAsync(Group.SaveAsync(new ScoreSave(player, levelId, points, stateJson, nowMs, maxLevels)));
+
+    private GroupCommitter Group => _group ?? throw new InvalidOperationException("The store is not initialised.");
 
     /// <param name="isolation">Null: no transaction, every statement on its own.</param>
-    private async Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation)
+    private Task<T> RunAsync<T>(Func<SqlSession, ValueTask<T>> work, IsolationLevel? isolation) =>
+        UnavailableOnLostServerAsync(RunRetryingRacesAsync(work, isolation));
+
+    /// <summary>The store's work as it runs; a lost connection becomes <see cref="StoreUnavailableException"/>.</summary>
+    private async Task<T> UnavailableOnLostServerAsync<T>(Task<T> running)
     {
         try
         {
-            return await RunRetryingRacesAsync(work, isolation).ConfigureAwait(false);
+            return await running.ConfigureAwait(false);
         }
         catch (Exception error) when (IsConnectionFailure(error))
         {

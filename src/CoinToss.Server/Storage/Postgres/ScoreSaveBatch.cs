@@ -12,8 +12,8 @@ internal sealed record ScoreSave(PlayerIdentity Player, int LevelId, int Points,
 /// reads every stored score under its row lock (in the order the caller sorted them), one batch
 /// writes each accepted score with its count-tree additions and reads each standing, and the
 /// commit. Each (player, level) appears once. A first save of a level (it must count the player's
-/// levels against their budget), and one that meets a row another transaction inserted meanwhile,
-/// writes nothing here and is decided again on its own.
+/// levels against their budget, and may meet a row another transaction inserts meanwhile) writes
+/// nothing here and is decided again on its own.
 /// </summary>
 internal static class ScoreSaveBatch
 {
@@ -27,14 +27,10 @@ internal static class ScoreSaveBatch
         "SELECT @l, v.d, v.b, v.n, v.t FROM unnest(@ds, @bs, @ns, @ts) AS v(d, b, n, t) WHERE EXISTS (SELECT 1 FROM w)) " +
         "SELECT count(*) FROM w";
 
-    private const string FirstWrite =
-        "WITH w AS (INSERT INTO scores (player_id, level_id, points, state_json, saved_ms) VALUES (@p, @l, @pts, @st, @now) " +
-        "ON CONFLICT (player_id, level_id) DO NOTHING RETURNING 1), " + Additions;
-
     private static readonly string RewriteNewPoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: false, " RETURNING 1") + "), " + Additions;
     private static readonly string RewriteSamePoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: true, " RETURNING 1") + "), " + Additions;
 
-    /// <summary>Runs the saves; a null result means the save met a concurrent first save and must be run again on its own.</summary>
+    /// <summary>Runs the saves; a null result means the save is its level's first (or its rewrite found the row changed) and must be run again on its own.</summary>
     public static async Task<LevelSaveResult?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves)
     {
         var stored = new StoredLevel?[saves.Count];
@@ -88,7 +84,7 @@ internal static class ScoreSaveBatch
                 }
                 else
                 {
-                    writes.BatchCommands.Add(Write(save, before.Points));
+                    writes.BatchCommands.Add(Rewrite(save, before.Points));
                     written[i] = true;
                     answers[i] = new StoredLevel(save.LevelId, save.Player.Id, save.Player.Name, save.Points, save.StateJson, save.NowMs);
                 }
@@ -142,10 +138,11 @@ internal static class ScoreSaveBatch
         }
     }
 
-    private static NpgsqlBatchCommand Write(ScoreSave save, int? seen)
+    /// <summary>The rewrite of a stored score of <paramref name="seen"/> points, with its count-tree additions.</summary>
+    private static NpgsqlBatchCommand Rewrite(ScoreSave save, int seen)
     {
         var changes = LevelSql.BucketChanges(seen, save.Points);
-        var write = new NpgsqlBatchCommand(seen is null ? FirstWrite : seen == save.Points ? RewriteSamePoints : RewriteNewPoints);
+        var write = new NpgsqlBatchCommand(seen == save.Points ? RewriteSamePoints : RewriteNewPoints);
         write.Parameters.AddWithValue("p", save.Player.Id);
         write.Parameters.AddWithValue("l", (long)save.LevelId);
         if (seen != save.Points)
@@ -155,10 +152,7 @@ internal static class ScoreSaveBatch
 
         write.Parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
         write.Parameters.AddWithValue("now", save.NowMs);
-        if (seen is not null)
-        {
-            write.Parameters.AddWithValue("seen", (long)seen.Value);
-        }
+        write.Parameters.AddWithValue("seen", (long)seen);
 
         write.Parameters.AddWithValue("ds", changes.Select(c => (long)c.Depth).ToArray());
         write.Parameters.AddWithValue("bs", changes.Select(c => c.Bucket).ToArray());
