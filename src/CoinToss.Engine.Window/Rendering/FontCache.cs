@@ -24,7 +24,8 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     private readonly ILog? _log;
     private readonly List<int> _codePoints = [.. Enumerable.Range(32, FirstNonAscii - 32)];
-    private readonly HashSet<int> _wanted = [];
+    // Where each character beyond ASCII stands in _codePoints: an atlas made from the first n holds those below n.
+    private readonly Dictionary<int, int> _wanted = [];
     private readonly string? _defaultPath;
     private readonly Dictionary<(string Path, int Size), Entry> _loaded = [];
     private readonly HashSet<string> _unusable = [];
@@ -51,7 +52,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     /// <summary>The atlas to draw <paramref name="text"/> in <paramref name="font"/> at <paramref name="size"/> pixels with, and its letter spacing.</summary>
     public (RaylibFont Face, float Spacing) Get(EngineFont font, float size, string text)
     {
-        Want(text);
+        var needed = Want(text);
         var path = font.FilePath is { } own && !_unusable.Contains(own) ? own : _defaultPath;
         if (path is not null && _unusable.Contains(path))
         {
@@ -66,7 +67,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
         var key = (path, Math.Clamp((int)MathF.Round(size), 6, 256));
         _loaded.TryGetValue(key, out var entry);
-        if (entry is null || (entry.Glyphs.Count < _codePoints.Count && Lacks(entry, text)))
+        if (entry is null || entry.GlyphCount < needed)
         {
             var points = _codePoints.ToArray();
             var face = Raylib.LoadFontEx(path, key.Item2, points, points.Length);
@@ -85,7 +86,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
                 _retired.Add(entry.Face);
             }
 
-            entry = new Entry(face, [.. points]);
+            entry = new Entry(face, points.Length);
             _loaded[key] = entry;
         }
 
@@ -141,37 +142,39 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         _retired.Clear();
     }
 
-    /// <summary>Adds the characters of <paramref name="text"/> beyond ASCII that no text asked for before.</summary>
-    private void Want(string text)
+    /// <summary>
+    /// Adds the characters of <paramref name="text"/> beyond ASCII that no text asked for before; returns how many
+    /// code points, from the first, an atlas needs to hold every character of it.
+    /// </summary>
+    private int Want(string text)
     {
+        var needed = FirstNonAscii - 32;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= FirstNonAscii && _wanted.Add(rune.Value))
+            if (rune.Value < FirstNonAscii)
             {
+                continue;
+            }
+
+            if (!_wanted.TryGetValue(rune.Value, out var index))
+            {
+                index = _codePoints.Count;
+                _wanted.Add(rune.Value, index);
                 _codePoints.Add(rune.Value);
             }
-        }
-    }
 
-    private static bool Lacks(Entry entry, string text)
-    {
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= FirstNonAscii && !entry.Glyphs.Contains(rune.Value))
-            {
-                return true;
-            }
+            needed = Math.Max(needed, index + 1);
         }
 
-        return false;
+        return needed;
     }
 
-    private sealed class Entry(RaylibFont face, HashSet<int> glyphs)
+    private sealed class Entry(RaylibFont face, int glyphCount)
     {
         public RaylibFont Face { get; } = face;
 
-        /// <summary>The code points the atlas was made with.</summary>
-        public HashSet<int> Glyphs { get; } = glyphs;
+        /// <summary>How many of the code points, from the first, the atlas was made with.</summary>
+        public int GlyphCount { get; } = glyphCount;
 
         public long LastUsed { get; set; }
     }
