@@ -109,9 +109,10 @@ public sealed class HealthTests
             {
                 await _accepting;
             }
-            catch (Exception error) when (error is SocketException or ObjectDisposedException)
+            catch (Exception error) when (error is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                // The listener was stopped.
+                // The listener was stopped: mid-accept that is a socket error, between two accepts
+                // (while a relayed connection was being opened) it is "not listening".
             }
         }
 
