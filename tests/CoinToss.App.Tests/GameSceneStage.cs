@@ -1,5 +1,6 @@
 using CoinToss.App.Scenes;
 using CoinToss.Engine.Hosting;
+using CoinToss.Engine.Platform;
 using CoinToss.Engine.Preferences;
 using CoinToss.Engine.Diagnostics;
 
@@ -10,10 +11,10 @@ internal sealed class GameSceneStage : IDisposable
 {
     private readonly string _folder;
 
-    public GameSceneStage(string name)
+    public GameSceneStage(string name, DeviceInfo? device = null)
     {
         _folder = Directory.CreateTempSubdirectory("cointoss-" + name + "-").FullName;
-        Host = new HeadlessHost(Log, preferences: new PreferencesStore(_folder, Log));
+        Host = new HeadlessHost(Log, preferences: new PreferencesStore(_folder, Log), device: device);
         Host.Load(GameScene.Name, GameScene.Build);
     }
 

@@ -14,9 +14,9 @@ public sealed partial class FairnessScreensTests
     private static readonly (int X, int Y) AuditButton = (717, 393);
 
     // The audit screen.
-    private static readonly (int X, int Y) ThousandButton = (95, 102);
-    private static readonly (int X, int Y) HundredThousandButton = (419, 102);
-    private static readonly (int X, int Y) CancelButton = (705, 102);
+    private static readonly (int X, int Y) ThousandButton = (90, 102);
+    private static readonly (int X, int Y) HundredThousandButton = (394, 102);
+    private static readonly (int X, int Y) CancelButton = (546, 102);
     private static readonly PixelRegion ProgressStart = new(24, 138, 20, 8);
     private static readonly PixelRegion SharePicture = new(20, 200, 370, 190);
 

@@ -8,6 +8,7 @@ public static class StandingTexts
         .Add("Your best verified streak", "Tu mejor racha verificada", "La teva millor ratxa verificada")
         .Add("Ahead of", "Por delante del", "Per davant del")
         .Add("of players", "de los jugadores", "dels jugadors")
+        .Add("Level with every other player", "Empatado con todos los demás jugadores", "Empatat amb tots els altres jugadors")
         .Add("Nobody else has a verified streak yet", "Nadie más tiene aún una racha verificada", "Ningú més no té encara una ratxa verificada")
         .Add("Players around you", "Jugadores a tu alrededor", "Jugadors al teu voltant")
         .Add("you", "tú", "tu")

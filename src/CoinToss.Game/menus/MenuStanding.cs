@@ -116,9 +116,24 @@ public class MenuStanding : CoinMenuController
     public static string ShareLine(StreakStanding standing)
     {
         ArgumentNullException.ThrowIfNull(standing);
-        return standing.rivals.Count <= 1
-            ? LanguageManager.Get("Nobody else has a verified streak yet")
-            : LanguageManager.Get("Ahead of") + " " + standing.aheadOfPercent.ToString(CultureInfo.InvariantCulture) + " % " + LanguageManager.Get("of players");
+        return ShareLine(standing.aheadOfPercent, standing.storedPoints, standing.rivals.Where(r => !standing.IsMine(r)).Select(r => r.points).ToList());
+    }
+
+    /// <summary>
+    /// The line for a standing. The server counts a score that nobody is below and that equals the level's
+    /// average as ahead of 100 %: that is everybody level, which the player reads as a tie, not as a lead.
+    /// </summary>
+    public static string ShareLine(int aheadOfPercent, int myPoints, IReadOnlyList<int> othersShown)
+    {
+        ArgumentNullException.ThrowIfNull(othersShown);
+        if (othersShown.Count == 0)
+        {
+            return LanguageManager.Get("Nobody else has a verified streak yet");
+        }
+
+        return aheadOfPercent == 100 && othersShown.All(points => points == myPoints)
+            ? LanguageManager.Get("Level with every other player")
+            : LanguageManager.Get("Ahead of") + " " + aheadOfPercent.ToString(CultureInfo.InvariantCulture) + " % " + LanguageManager.Get("of players");
     }
 
     private static string FaceKey(CoinFace face) => face switch

@@ -20,7 +20,9 @@ internal static class AuditScreen
         MenuStyle.Label(scene, root, "Title", "Is this coin fair?", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 12f), new Vector2(600f, 40f)), 30f, MenuStyle.Accent, bold: true);
         MenuStyle.Label(scene, root, "Subtitle", "Tosses of the table's own physics, thrown unseen", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 50f), new Vector2(600f, 22f)), 15f, MenuStyle.Muted);
 
-        var size = new Vector2(150f, 40f);
+        // Cancel ends the row of sizes rather than the screen's right edge: the top right corner is where the
+        // Offline sign shows, over every screen.
+        var size = new Vector2(140f, 40f);
         var buttons = new Button[AuditRun.Sizes.Length];
         var labels = new Text[AuditRun.Sizes.Length];
         for (var i = 0; i < AuditRun.Sizes.Length; i++)
@@ -36,7 +38,7 @@ internal static class AuditScreen
 
         screen.sizeButtons = buttons;
         screen.sizeLabels = labels;
-        screen.cancelButton = MenuStyle.Button(scene, root, "CancelButton", "Cancel", UiLayout.At(UiLayout.TopRight, new Vector2(-20f, 82f), size), MenuStyle.Reward, screen.OnBtn_cancel, 18f);
+        screen.cancelButton = MenuStyle.Button(scene, root, "CancelButton", "Cancel", UiLayout.At(UiLayout.TopLeft, new Vector2(20f + AuditRun.Sizes.Length * (size.X + 12f), 82f), size), MenuStyle.Reward, screen.OnBtn_cancel, 18f);
 
         var bar = new Vector2(760f, 16f);
         var track = UiBuilder.Image(scene, root, "ProgressTrack", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, 134f), bar), new Color(1f, 1f, 1f, 0.1f));

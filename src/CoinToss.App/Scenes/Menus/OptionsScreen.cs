@@ -30,13 +30,19 @@ internal static class OptionsScreen
         MenuStyle.Label(scene, root, "Title", "Options", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, top), new Vector2(420f, CoinsScreen.HeaderHeight)), 28f, Color.White, bold: true);
 
         var y = top + CoinsScreen.HeaderHeight + 16f;
-        screen.sound_tog = SettingToggle(scene, root, "SoundToggle", "Sound", y, value => GameSettins_model.GetInstance().sound = value);
         // A toggle that does nothing is worse than none: vibration shows only where the device can vibrate,
-        // and its stored setting stays as it is either way.
+        // and its stored setting stays as it is either way. Where it shows, the two toggles share one row, so
+        // the seed card below keeps its place above the bottom buttons.
         if (scene.Runtime.Device.CanVibrate)
         {
-            y += 60f;
-            screen.vibration_tog = SettingToggle(scene, root, "VibrationToggle", "Vibration", y, value => GameSettins_model.GetInstance().vibration = value);
+            var half = (PanelWidth - 12f) / 2f;
+            var offset = (half + 12f) / 2f;
+            screen.sound_tog = SettingToggle(scene, root, "SoundToggle", "Sound", new Vector2(-offset, y), half, value => GameSettins_model.GetInstance().sound = value);
+            screen.vibration_tog = SettingToggle(scene, root, "VibrationToggle", "Vibration", new Vector2(offset, y), half, value => GameSettins_model.GetInstance().vibration = value);
+        }
+        else
+        {
+            screen.sound_tog = SettingToggle(scene, root, "SoundToggle", "Sound", new Vector2(0f, y), PanelWidth, value => GameSettins_model.GetInstance().sound = value);
         }
 
         MenuStyle.Label(scene, root, "LanguageTitle", "Language",
@@ -70,9 +76,9 @@ internal static class OptionsScreen
     }
 
     // Touch targets are the whole card; the setter writes the store, the screen only shows the value.
-    private static Toggle SettingToggle(Scene scene, GameObject root, string name, string key, float top, Action<bool> write)
+    private static Toggle SettingToggle(Scene scene, GameObject root, string name, string key, Vector2 at, float width, Action<bool> write)
     {
-        var card = MenuStyle.Card(scene, root, name + "Card", UiLayout.At(UiLayout.TopCenter, new Vector2(0f, top), new Vector2(PanelWidth, 50f)), MenuStyle.CardFill, 14f);
+        var card = MenuStyle.Card(scene, root, name + "Card", UiLayout.At(UiLayout.TopCenter, at, new Vector2(width, 50f)), MenuStyle.CardFill, 14f);
         var toggle = UiBuilder.Toggle(scene, card, name, key, UiLayout.Stretch(10f), onValueChanged: write);
         var box = toggle.GameObject.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         MenuStyle.Round(box, new Vector2(26f, 26f), 6f, MenuStyle.Soft);
