@@ -24,6 +24,9 @@ internal sealed class RequestGenerator
     // Every command of the protocol, and which of them carry a payload or the admin pass: from the contract, so a new command is fuzzed too.
     private static readonly string[] Names = [.. Commands.All.Select(c => c.Name)];
 
+    /// <summary>The commands sent with a session token: all but Connect, wherever it stands in the list.</summary>
+    private static readonly string[] SessionNames = [.. Names.Where(n => n != Commands.Connect)];
+
     private static readonly HashSet<string> WithPayload = new(Commands.All.Where(c => c.Payload.Length > 0).Select(c => c.Name), StringComparer.Ordinal);
 
     private static readonly HashSet<string> Admin = new(Commands.All.Where(c => c.Access == CommandAccess.Admin).Select(c => c.Name), StringComparer.Ordinal);
@@ -112,7 +115,7 @@ internal sealed class RequestGenerator
         }
         while (name.Trim('.').Length == 0 || Names.Contains(name, StringComparer.OrdinalIgnoreCase));
 
-        var fields = Base(Pick(Names[1..]));
+        var fields = Base(Pick(SessionNames));
         return Make("unknown command", name, fields, ["ERROR 404 UnknownCommand"]);
     }
 
