@@ -195,6 +195,39 @@ public sealed class GameMenusTests : IDisposable
         Assert.False(_stage.Host.Runtime.QuitRequested);
     }
 
+    /// <summary>A side screen's Back returns to the screen whose button opened it, and back on the play screen the game plays.</summary>
+    [Theory]
+    [InlineData("Menus/MenuStart/StandingButton", MenusBuilder.StandingMenuId, "Menus/MenuStanding/BackButton", MenusBuilder.StartMenuId)]
+    [InlineData("Menus/MenuStart/OptionsButton", MenusBuilder.OptionsMenuId, "Menus/MenuOptions/BackButton", MenusBuilder.StartMenuId)]
+    [InlineData("Menus/MenuOptions/AuditButton", MenusBuilder.AuditMenuId, "Menus/MenuAudit/BackButton", MenusBuilder.OptionsMenuId)]
+    [InlineData("Menus/MenuPlay/Replay/StandingButton", MenusBuilder.StandingMenuId, "Menus/MenuStanding/BackButton", 0)]
+    [InlineData("Menus/MenuPlay/Replay/AuditButton", MenusBuilder.AuditMenuId, "Menus/MenuAudit/BackButton", 0)]
+    public void Back_returns_to_the_screen_the_side_screen_was_opened_from(string opener, int screen, string back, int openerScreen)
+    {
+        Tap("open options", Find("Menus/MenuPlay/OptionsButton"));
+        if (openerScreen == MenusBuilder.StartMenuId)
+        {
+            Tap("main menu", Find("Menus/MenuOptions/MainMenuButton"));
+        }
+        else if (openerScreen == 0)
+        {
+            Tap("back to play", Find("Menus/MenuOptions/BackButton"));
+        }
+
+        Assert.True(Menus.isVisible(openerScreen));
+        Tap("open the side screen", Find(opener));
+        Assert.True(Menus.isVisible(screen));
+
+        Tap("back", Find(back));
+
+        Assert.False(Menus.isVisible(screen));
+        Assert.True(Menus.isVisible(openerScreen));
+        if (openerScreen == 0)
+        {
+            Assert.Equal(GameManager.State.PLAY, GameManager.GetInstance()!.state);
+        }
+    }
+
     [Fact]
     public void Escape_on_play_asks_first_then_cancel_or_escape_keeps_playing_and_quit_quits()
     {

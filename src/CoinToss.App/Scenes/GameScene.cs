@@ -156,7 +156,7 @@ public static class GameScene
         coinModel.coinData = designs.Select(design => ToCoinData(design, design == selected ? DesignPainting.Take(design) : DesignPainting.TakeLater(design, afterFirstFrame.Shown))).ToList();
         LaunchTrace.Mark("scene: coin designs taken");
         UiBuilder.EventSystem(scene);
-        var menus = MenusBuilder.Build(scene, coinModel);
+        var menus = MenusBuilder.Build(scene, coinModel, out var backs);
         var offlineSign = OfflineSign.Build(scene, menus.GameObject);
         if (reconnect is not null)
         {
@@ -181,7 +181,7 @@ public static class GameScene
         standing.verifier = verifier;
         ((MenuStanding)menus.menus[MenusBuilder.StandingMenuId]).standing = standing;
         History.HistoryPanel.Build(scene, menus.menus[(int)CoinMenuManager.MenuName.Play].GameObject, controller,
-            () => menus.Toggle(MenusBuilder.AuditMenuId, 0, 0), () => menus.Toggle(MenusBuilder.StandingMenuId, 0, 0));
+            () => backs.Open(MenusBuilder.AuditMenuId, (int)CoinMenuManager.MenuName.Play), () => backs.Open(MenusBuilder.StandingMenuId, (int)CoinMenuManager.MenuName.Play));
     }
 
     /// <summary>The design the coin shows at start: the stored selection, or the first (as the coin model falls back).</summary>

@@ -23,43 +23,33 @@ public static class MenusBuilder
     public const float FadeIn = 4f;
     public const float FadeOut = 6f;
 
-    public static CoinMenuManager Build(Scene scene, Coin_model coinModel)
+    public static CoinMenuManager Build(Scene scene, Coin_model coinModel, out BackTargets backs)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(coinModel);
         var root = UiBuilder.Panel(scene, null, "Menus", UiLayout.Stretch());
         root.AddComponent<CanvasGroup>();
         var manager = root.AddComponent<CoinMenuManager>();
+        var targets = new BackTargets(manager);
+        backs = targets;
 
         var play = PlayScreen.Build(scene, root);
         var coins = CoinsScreen.Build(scene, root, coinModel, coinModel.coinData);
-        var start = StartScreen.Build(scene, root, () => manager.Toggle(OptionsMenuId, 0, 0), () => manager.Toggle(StandingMenuId, 0, 0));
+        var start = StartScreen.Build(scene, root, () => targets.Open(OptionsMenuId, StartMenuId), () => targets.Open(StandingMenuId, StartMenuId));
         var load = LoadScreen.Build(scene, root);
         var options = OptionsScreen.Build(scene, root);
 
-        PlayScreen.AddOptionsButton(scene, play, () => manager.Toggle(OptionsMenuId, 0, 0));
+        PlayScreen.AddOptionsButton(scene, play, () => targets.Open(OptionsMenuId, (int)CoinMenuManager.MenuName.Play));
         var back = options.firstSelected!.GetComponent<Button>()!;
-        back.OnClick.AddListener(() =>
-        {
-            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
-            GameManager.GetInstance()!.state = GameManager.State.PLAY;
-        });
+        back.OnClick.AddListener(() => targets.Back(OptionsMenuId));
         MenuStyle.Button(scene, options.GameObject, "MainMenuButton", "Main menu",
             UiLayout.At(UiLayout.BottomCenter, new Vector2(OptionsScreen.BottomButtonSize.X / 2f + 6f, -20f), OptionsScreen.BottomButtonSize), MenuStyle.Soft, () => manager.Toggle(StartMenuId, 0, 0), 20f);
 
         var quit = QuitScreen.Build(scene, root);
-        var audit = Audit.AuditScreen.Build(scene, root, () =>
-        {
-            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
-            GameManager.GetInstance()!.state = GameManager.State.PLAY;
-        });
+        var audit = Audit.AuditScreen.Build(scene, root, () => targets.Back(AuditMenuId));
         MenuStyle.Button(scene, options.GameObject, "AuditButton", "Is this coin fair?",
-            UiLayout.At(UiLayout.BottomCenter, new Vector2(-OptionsScreen.BottomButtonSize.X / 2f - 6f, -20f), OptionsScreen.BottomButtonSize), MenuStyle.Accent, () => manager.Toggle(AuditMenuId, 0, 0), 16f, MenuStyle.Ink);
-        var standing = StandingScreen.Build(scene, root, () =>
-        {
-            manager.Toggle(CoinMenuManager.MenuName.Play, 0, 0);
-            GameManager.GetInstance()!.state = GameManager.State.PLAY;
-        });
+            UiLayout.At(UiLayout.BottomCenter, new Vector2(-OptionsScreen.BottomButtonSize.X / 2f - 6f, -20f), OptionsScreen.BottomButtonSize), MenuStyle.Accent, () => targets.Open(AuditMenuId, OptionsMenuId), 16f, MenuStyle.Ink);
+        var standing = StandingScreen.Build(scene, root, () => targets.Back(StandingMenuId));
         var backKey = root.AddComponent<MenuBackKey>();
         backKey.manager = manager;
         backKey.quitQuestion = quit;
