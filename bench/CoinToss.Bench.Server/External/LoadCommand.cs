@@ -264,15 +264,22 @@ internal static class LoadCommand
     }
 
     /// <summary>
-    /// The pause per connection that offers <paramref name="perSecond"/>: a warm-up at the first guess
-    /// tells each connection's cycle (pause + latency), and the latency is taken off the pause.
+    /// The pause per connection that offers <paramref name="perSecond"/>: a trial at a guess tells each
+    /// connection's cycle (pause + latency), and the latency is taken off the pause. Latency grows with
+    /// what is offered, so this is done twice, each trial half the warm-up.
     /// </summary>
     private static async Task<int> PaceAsync(Wrk wrk, Uri url, string bodies, double perSecond, int guessMs, TimeSpan warmup)
     {
-        var trial = await wrk.RunAsync("pace", url, bodies, BodySets.LevelSaveExpect, warmup, guessMs).ConfigureAwait(false);
-        var cycleMs = wrk.Connections / trial.PerSecond * 1000;
-        var latencyMs = Math.Max(0, cycleMs - guessMs);
-        return Math.Max(1, (int)Math.Round((wrk.Connections / perSecond * 1000) - latencyMs));
+        var pauseMs = guessMs;
+        var trialTime = TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(warmup.TotalSeconds / 2)));
+        for (var step = 0; step < 2; step++)
+        {
+            var trial = await wrk.RunAsync("pace", url, bodies, BodySets.LevelSaveExpect, trialTime, pauseMs).ConfigureAwait(false);
+            var latencyMs = Math.Max(0, (wrk.Connections / trial.PerSecond * 1000) - pauseMs);
+            pauseMs = Math.Max(1, (int)Math.Round((wrk.Connections / perSecond * 1000) - latencyMs));
+        }
+
+        return pauseMs;
     }
 
     private static async Task<Figure> MeasureAsync(
