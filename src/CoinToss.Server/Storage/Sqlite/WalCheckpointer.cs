@@ -15,9 +15,6 @@ internal sealed partial class WalCheckpointer
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(500);
 
-    /// <summary>The soonest next round when the WAL grows fast.</summary>
-    private static readonly TimeSpan ShortestInterval = TimeSpan.FromMilliseconds(10);
-
     /// <summary>How long a truncating checkpoint may hold writers back waiting for readers.</summary>
     private const int TruncateWaitMs = 10;
 
@@ -54,15 +51,13 @@ internal sealed partial class WalCheckpointer
         await using (_session.ConfigureAwait(false))
         {
             long lastLogFrames = -1;
-            var delay = Interval;
             while (!stopping.IsCancellationRequested)
             {
                 try
                 {
-                    await Task.Delay(delay, stopping).ConfigureAwait(false);
+                    await Task.Delay(Interval, stopping).ConfigureAwait(false);
                     var (_, logFrames, copied) = await CheckpointAsync("PASSIVE").ConfigureAwait(false);
                     var idle = logFrames > 0 && logFrames == lastLogFrames && copied == logFrames;
-                    delay = NextDelay(delay, lastLogFrames, logFrames);
                     lastLogFrames = logFrames;
                     if (idle)
                     {
@@ -87,27 +82,6 @@ internal sealed partial class WalCheckpointer
                 }
             }
         }
-    }
-
-    /// <summary>
-    /// Half a second, or sooner when the WAL grows fast enough to pass the size limit before then:
-    /// many small commits (sessions that need no fsync, at tens of thousands a second) rewrite the
-    /// same pages in every commit and fill the WAL at tens of MB a second, and a round that comes
-    /// only after it passed twice the limit finds the writer held at its ceiling.
-    /// </summary>
-    private TimeSpan NextDelay(TimeSpan last, long lastLogFrames, long logFrames)
-    {
-        // Fewer frames than last round: a restart sent the WAL back to its start, and all it holds came since.
-        var grown = logFrames >= lastLogFrames ? logFrames - lastLogFrames : logFrames;
-        if (lastLogFrames < 0 || grown <= 0)
-        {
-            return Interval;
-        }
-
-        var bytesPerSecond = grown * _frameBytes / last.TotalSeconds;
-        var room = Math.Max(0, _sizeLimit - (logFrames * _frameBytes));
-        var untilLimit = TimeSpan.FromSeconds(room / bytesPerSecond);
-        return untilLimit < ShortestInterval ? ShortestInterval : untilLimit > Interval ? Interval : untilLimit;
     }
 
     /// <summary>SQLite's answer: whether it was blocked, frames in the WAL, frames copied into the database.</summary>
