@@ -24,11 +24,20 @@ internal static class LoadCommand
     {
         var options = new Options(args);
         var script = Wrk.FindScript() ?? throw new InvalidOperationException("bench/wrk/post-bodies.lua not found above " + AppContext.BaseDirectory);
-        var wrk = new Wrk(script, options.Int("--threads", 4), options.Int("--connections", 256), options.Text("--wrk-cores"));
+        var serverCores = options.Text("--server-cores");
+        var wrkCores = options.Text("--wrk-cores");
+        var pinned = serverCores is null ? null : CoreList.Parse(serverCores);
+        if (pinned is not null && wrkCores is not null && CoreList.Parse(wrkCores).Intersect(pinned).Any())
+        {
+            // wrk on the server's cores would take the CPU the bound says the server has.
+            Console.Error.WriteLine($"--wrk-cores {wrkCores} shares cores with --server-cores {serverCores}");
+            return 2;
+        }
+
+        var wrk = new Wrk(script, options.Int("--threads", 4), options.Int("--connections", 256), wrkCores);
         var duration = TimeSpan.FromSeconds(options.Int("--seconds", 10));
         var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 3));
         var sessions = options.Int("--sessions", 1000);
-        var serverCores = options.Text("--server-cores");
         var bigScores = options.Int("--big-level-scores", 10_000_000);
         var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
         if (!string.IsNullOrWhiteSpace(postgres))
@@ -52,20 +61,24 @@ internal static class LoadCommand
         Directory.CreateDirectory(root);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"CoinToss load: {Environment.ProcessorCount} cores; wrk -t{options.Int("--threads", 4)} -c{wrk.Connections}, {warmup.TotalSeconds:0} s warm-up + {duration.TotalSeconds:0} s per figure; " +
-            $"server cores {serverCores ?? "any"}, wrk cores {options.Text("--wrk-cores") ?? "any"}; folder {root}"));
+            $"server cores {serverCores ?? "any"}, wrk cores {wrkCores ?? "any"}; folder {root}"));
 
         try
         {
             // 1. The bound, with nothing else of ours running.
             var dataDirectory = Path.Combine(root, "data");
             var keys = KeyRing.LoadOrCreate(dataDirectory);
-            var cores = Environment.ProcessorCount;
-            var one = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], 1, TimeSpan.FromSeconds(3));
-            var all = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], cores, TimeSpan.FromSeconds(3));
+            // Pinned, the bound is what RSA alone does on the server's own cores: the ratio is then the share
+            // of that which the server reaches, whatever the machine's other cores are doing.
+            var one = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], pinned is null ? null : [pinned[0]], TimeSpan.FromSeconds(3));
+            var all = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], pinned, TimeSpan.FromSeconds(3));
+            var boundCores = pinned is null
+                ? $"{Environment.ProcessorCount} unpinned threads (all cores)"
+                : $"{pinned.Length} threads, one pinned to each of cores {serverCores}";
             const int BlocksPerLevelSave = 2;
             var bound = all / BlocksPerLevelSave;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {cores} threads {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
+                $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {boundCores} {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
 
             var figures = new List<(string Provider, Figure Figure)>();
             var tossFigures = new List<(string Provider, LoopFigure Figure)>();
@@ -120,7 +133,7 @@ internal static class LoadCommand
 
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RSA bound: {all:0} decrypts/s on {cores} threads ({one:0} on one) = {bound:0} LevelSave/s"));
+                $"RSA bound: {all:0} decrypts/s on {boundCores} ({one:0} on one) = {bound:0} LevelSave/s"));
             Console.WriteLine($"{"store",-11} {"figure",-26} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"server cores",13} {"CPU ms/1k",10} {"bad",6}");
             foreach (var (provider, f) in figures)
             {
@@ -151,16 +164,18 @@ internal static class LoadCommand
                 var goal = provider == "SQLite" ? 0.7 : 0.5;
                 var save = mine[Figure.LevelSave];
                 var half = mine[Figure.LevelSaveHalf];
+                var naive = mine[Figure.LevelSaveHalfNaive];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{provider}: LevelSave / RSA bound = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
+                    $"{provider}: LevelSave / RSA bound on {(pinned is null ? "all cores" : "cores " + serverCores)} = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
                     $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
-                    $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10)"));
+                    $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10; " +
+                    $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms)"));
                 // The bound is measured minutes before the load, and a shared machine's spare cores change
                 // meanwhile; the share of a save's CPU that is RSA does not depend on how many cores were free.
                 var saveCpu = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure.CpuMsPerThousand / 1000;
                 var rsaMs = BlocksPerLevelSave * 1000 / one;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning every core would reach)"));
+                    $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning its cores would reach)"));
                 var toss = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Toss).Figure;
                 var mixed = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Mixed).Figure;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -207,10 +222,13 @@ internal static class LoadCommand
         };
         var save = await MeasureAsync(server, wrk, Figure.LevelSave, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
         figures.Add(save);
-        // Half the peak rate: each connection waits between requests so that all of them together
-        // offer about half of what the server answered flat out.
-        var pauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
-        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+        // Half the peak rate: each connection waits between requests. A pause of connections ÷ rate alone
+        // offers less than that rate, since each connection's cycle is its pause plus the reply's latency;
+        // the old pace is kept beside the corrected one, which takes the latency seen in its warm-up off the pause.
+        var naivePauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
+        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalfNaive, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, naivePauseMs).ConfigureAwait(false));
+        var pauseMs = await PaceAsync(wrk, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, save.Result.PerSecond / 2, naivePauseMs, warmup).ConfigureAwait(false);
+        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, pauseMs).ConfigureAwait(false));
         if (big is not null)
         {
             figures.AddRange(await MeasureBigLevelAsync(server, client, wrk, folder, sessions, saveBodies, warmup, duration, pauseMs, big).ConfigureAwait(false));
@@ -245,10 +263,33 @@ internal static class LoadCommand
         return figures;
     }
 
+    /// <summary>
+    /// The pause per connection that offers <paramref name="perSecond"/>: a trial at a guess tells each
+    /// connection's cycle (pause + latency), and the latency is taken off the pause. Latency grows with
+    /// what is offered, so this is done twice, each trial half the warm-up.
+    /// </summary>
+    private static async Task<int> PaceAsync(Wrk wrk, Uri url, string bodies, double perSecond, int guessMs, TimeSpan warmup)
+    {
+        var pauseMs = guessMs;
+        var trialTime = TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(warmup.TotalSeconds / 2)));
+        for (var step = 0; step < 2; step++)
+        {
+            var trial = await wrk.RunAsync("pace", url, bodies, BodySets.LevelSaveExpect, trialTime, pauseMs).ConfigureAwait(false);
+            var latencyMs = Math.Max(0, (wrk.Connections / trial.PerSecond * 1000) - pauseMs);
+            pauseMs = Math.Max(1, (int)Math.Round((wrk.Connections / perSecond * 1000) - latencyMs));
+        }
+
+        return pauseMs;
+    }
+
     private static async Task<Figure> MeasureAsync(
         ServerProcess server, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, int pauseMs = 0)
     {
-        await wrk.RunAsync(name, url, bodies, expect, warmup, pauseMs).ConfigureAwait(false);
+        if (warmup > TimeSpan.Zero)
+        {
+            await wrk.RunAsync(name, url, bodies, expect, warmup, pauseMs).ConfigureAwait(false);
+        }
+
         var cpuBefore = server.CpuTime();
         var result = await wrk.RunAsync(name, url, bodies, expect, duration, pauseMs).ConfigureAwait(false);
         var cpu = (server.CpuTime() - cpuBefore).TotalMilliseconds;
@@ -280,6 +321,7 @@ internal static class LoadCommand
         public const string Connect = "Connect (known player)";
         public const string LevelSave = Commands.LevelSave;
         public const string LevelSaveHalf = "LevelSave at half rate";
+        public const string LevelSaveHalfNaive = "half rate, pause ignoring latency";
         public const string BigBefore = "half rate, level 8, 1 k";
         public const string BigAfter = "half rate, level 8, big";
         public const string SmallAfter = "half rate, level 7, 1 k";

@@ -7,12 +7,15 @@ namespace CoinToss.Bench.Server.External;
 /// <summary>
 /// What RSA alone allows on this machine: PKCS#1 v1.5 private decrypts of one 1024-bit block, one
 /// thread per core, each with its own key object (importing a key costs far more than using it).
-/// Measured with nothing else of ours running, before any server starts.
+/// Measured with nothing else of ours running, before any server starts. Given cores, each thread is
+/// pinned to one of them, so the bound is what those cores alone can decrypt.
 /// </summary>
 internal static class RsaBound
 {
-    public static double DecryptsPerSecond(string privateKeyXml, string publicKeyXml, int threadCount, TimeSpan time)
+    /// <param name="cores">One thread pinned to each of these; null: one unpinned thread per core of the machine.</param>
+    public static double DecryptsPerSecond(string privateKeyXml, string publicKeyXml, IReadOnlyList<int>? cores, TimeSpan time)
     {
+        var threadCount = cores?.Count ?? Environment.ProcessorCount;
         using var encryptor = RSA.Create();
         encryptor.FromXmlString(publicKeyXml);
         var block = encryptor.Encrypt(Encoding.ASCII.GetBytes(new string('A', 100)), RSAEncryptionPadding.Pkcs1);
@@ -22,6 +25,11 @@ internal static class RsaBound
         var watch = new Stopwatch();
         var threads = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
+            if (cores is not null)
+            {
+                CoreList.PinCurrentThread(cores[t]);
+            }
+
             using var rsa = RSA.Create();
             rsa.FromXmlString(privateKeyXml);
             var output = new byte[128];

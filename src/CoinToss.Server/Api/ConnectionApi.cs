@@ -23,8 +23,8 @@ internal static class ConnectionApi
             throw Refusal.MissingField.Raise("i");
         }
 
-        var sessionToken = Tokens.New();
-        var session = new NewSession(Tokens.Hash(sessionToken), Tokens.NewKeyIndex(), Tokens.NewKeyIndex(), context.NowMs);
+        var (sessionToken, serverKey, clientKey) = Tokens.NewSession();
+        var session = new NewSession(Tokens.Hash(sessionToken), serverKey, clientKey, context.NowMs);
         string playerToken;
         PlayerIdentity player;
         if (offered == "0")

@@ -29,12 +29,11 @@ internal static class LineFormat
     /// <summary>The whole line; line breaks inside the message or the exception become spaces.</summary>
     public static string Line(DateTimeOffset now, LogLevel level, string category, int eventId, string message, Exception? exception)
     {
-        var line = Prefix(now, Level(level), category, eventId).Append(message);
-        if (exception is not null)
-        {
-            line.Append(' ').Append(exception);
-        }
-
-        return line.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').ToString();
+        // One line per request passes here: formatted straight into the final string, and scanned
+        // for line breaks once rather than replaced in four passes.
+        var line = exception is null
+            ? string.Create(CultureInfo.InvariantCulture, stackalloc char[256], $"{now.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff'Z'} {Level(level)}: {category}[{eventId}] {message}")
+            : string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff'Z'} {Level(level)}: {category}[{eventId}] {message} {exception}");
+        return line.AsSpan().IndexOfAny('\r', '\n') < 0 ? line : line.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
     }
 }

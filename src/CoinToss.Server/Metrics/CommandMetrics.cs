@@ -16,19 +16,25 @@ internal sealed class CommandMetrics
 
     private readonly Counter _requests;
     private readonly Histogram _duration;
-    private readonly FrozenSet<string> _commands;
+    // The children most requests land on, looked up once per command at its first use (a command
+    // never asked for shows no series): a label lookup per request hashes the label values and
+    // allocates their array.
+    private readonly FrozenDictionary<string, Children> _byCommand;
 
     public CommandMetrics(CollectorRegistry registry, EndpointDataSource endpoints)
     {
         // Asked at the first request, when every command is mapped.
-        _commands = endpoints.Endpoints.OfType<RouteEndpoint>()
+        var commands = endpoints.Endpoints.OfType<RouteEndpoint>()
             .Select(e => e.RoutePattern.RawText ?? "")
             .Where(p => p.StartsWith("/api/", StringComparison.Ordinal) && !p.Contains('{', StringComparison.Ordinal))
             .Select(p => p["/api/".Length..])
-            .ToFrozenSet(StringComparer.Ordinal);
+            .Distinct(StringComparer.Ordinal);
         var factory = Prometheus.Metrics.WithCustomRegistry(registry);
+        // No exemplars: the default reads the trace context at every count, and nothing here traces.
+        var noExemplars = ExemplarBehavior.NoExemplars();
         _requests = factory.CreateCounter(
-            "cointoss_requests_total", "Commands answered, by command and outcome (ok, or the error code and reason).", "command", "outcome");
+            "cointoss_requests_total", "Commands answered, by command and outcome (ok, or the error code and reason).",
+            new CounterConfiguration { LabelNames = ["command", "outcome"], ExemplarBehavior = noExemplars });
         _duration = factory.CreateHistogram(
             "cointoss_request_duration_seconds",
             "Time from the start of reading a command to its reply, by command.",
@@ -37,14 +43,31 @@ internal sealed class CommandMetrics
                 LabelNames = ["command"],
                 // 0.5 ms to about 8 s: RSA decrypts sit at the low end, lock waits and fsyncs in the middle.
                 Buckets = Histogram.ExponentialBuckets(0.0005, 2, 15),
+                ExemplarBehavior = noExemplars,
             });
+        _byCommand = commands.Append(Unknown)
+            .ToFrozenDictionary(c => c, _ => new Children(), StringComparer.Ordinal);
     }
 
     public void Record(string command, string outcome, double seconds)
     {
-        var name = _commands.Contains(command) ? command : Unknown;
-        _requests.WithLabels(name, OutcomeLabel(outcome)).Inc();
-        _duration.WithLabels(name).Observe(seconds);
+        if (!_byCommand.TryGetValue(command, out var children))
+        {
+            command = Unknown;
+            children = _byCommand[Unknown];
+        }
+
+        if (outcome == "ok")
+        {
+            // Two threads may both look it up first: the registry gives both the same child.
+            (children.Ok ??= _requests.WithLabels(command, "ok")).Inc();
+        }
+        else
+        {
+            _requests.WithLabels(command, OutcomeLabel(outcome)).Inc();
+        }
+
+        (children.Duration ??= _duration.WithLabels(command)).Observe(seconds);
     }
 
     /// <summary>"ERROR 400 DuplicateField v" → "400 DuplicateField": code and the reason's first word, whatever follows it.</summary>
@@ -63,5 +86,11 @@ internal sealed class CommandMetrics
         }
 
         return parts[1] + " " + parts[2];
+    }
+
+    private sealed class Children
+    {
+        public Counter.Child? Ok;
+        public Histogram.Child? Duration;
     }
 }

@@ -22,6 +22,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private readonly CancellationTokenSource _stopping = new();
     private SqliteWriter? _writer;
     private Task? _checkpointer;
+    private Task? _walFlusher;
 
     public SqliteGameStore(string connectionString, int batchSize, long walSizeLimit, ILogger logger)
     {
@@ -61,6 +62,11 @@ internal sealed partial class SqliteGameStore : SqlGameStore
             await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false), _walSizeLimit, _logger);
         await checkpoints.InitializeAsync().ConfigureAwait(false);
         _checkpointer = Task.Run(() => checkpoints.RunAsync(_stopping.Token), CancellationToken.None);
+        if (_databaseFile.Length > 0)
+        {
+            var flusher = new WalFlusher(_databaseFile + "-wal", () => _writer.UnsyncedCommits, _logger);
+            _walFlusher = Task.Run(() => flusher.RunAsync(_stopping.Token), CancellationToken.None);
+        }
     }
 
     public override async ValueTask DisposeAsync()
@@ -69,6 +75,11 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         if (_checkpointer is not null)
         {
             await _checkpointer.ConfigureAwait(false);
+        }
+
+        if (_walFlusher is not null)
+        {
+            await _walFlusher.ConfigureAwait(false);
         }
 
         _stopping.Dispose();

@@ -38,6 +38,8 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     // The connection's synchronous setting as last set: FULL fsyncs the WAL at each commit, NORMAL does not.
     private bool _syncsCommits = true;
 
+    private long _unsyncedCommits;
+
     public SqliteWriter(SqlSession session, int batchSize, ILogger logger, WalCeiling? walCeiling = null)
     {
         _session = session;
@@ -63,6 +65,9 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
     /// <summary>Units run, batches committed, and time spent running units and committing (Stopwatch ticks).</summary>
     internal static (long Units, long Batches, long RunTicks, long CommitTicks) Totals =>
         (Interlocked.Read(ref s_units), Interlocked.Read(ref s_batches), Interlocked.Read(ref s_runTicks), Interlocked.Read(ref s_commitTicks));
+
+    /// <summary>Commits made so far without an fsync (see <see cref="WalFlusher"/>).</summary>
+    public long UnsyncedCommits => Interlocked.Read(ref _unsyncedCommits);
 
     public Task<T> EnqueueAsync<T>(Func<SqlSession, ValueTask<T>> work, CommitWait wait = CommitWait.Durable)
     {
@@ -162,6 +167,11 @@ internal sealed partial class SqliteWriter : IAsyncDisposable
             Execute("COMMIT");
             Interlocked.Add(ref s_units, batch.Count);
             Interlocked.Increment(ref s_batches);
+            if (!_syncsCommits)
+            {
+                Interlocked.Increment(ref _unsyncedCommits);
+            }
+
             Interlocked.Add(ref s_runTicks, committing - started);
             Interlocked.Add(ref s_commitTicks, Stopwatch.GetTimestamp() - committing);
             foreach (var unit in done)
