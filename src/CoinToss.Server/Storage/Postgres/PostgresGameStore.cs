@@ -28,20 +28,7 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// <summary>Connections one node keeps at most unless the connection string says otherwise.</summary>
     public const int DefaultMaxPoolSize = 20;
 
-    /// <summary>
-    /// A known player's Connect in one statement: find the player by token and replace their
-    /// session, returning id and name; no row for an unknown token, and then nothing is written.
-    /// </summary>
-    private const string KnownPlayerConnect =
-        "WITH p AS (SELECT id, name FROM players WHERE token_hash = @h), " +
-        "s AS (INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
-        "SELECT id, @sh, @sk, @ck, @now, @now FROM p ON CONFLICT (player_id) DO UPDATE SET " +
-        "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
-        "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms) " +
-        "SELECT id, name FROM p";
-
     private readonly NpgsqlDataSource _dataSource;
-    private readonly NpgsqlDataSource _sessionWrites;
     private readonly NpgsqlMultiHostDataSource? _hosts;
     private readonly ILogger _logger;
     private CountTreeFolder? _folder;
@@ -63,20 +50,10 @@ internal sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.MaxPoolSize = DefaultMaxPoolSize;
         }
 
-        // A quarter of the node's connections commit sessions without waiting for the WAL flush (see
-        // ConnectAsync); the two pools together keep to the node's limit.
-        var total = builder.ConnectionStringBuilder.MaxPoolSize;
-        var sessionPool = Math.Max(1, total / 4);
-        var sessions = new NpgsqlDataSourceBuilder(builder.ConnectionString);
-        sessions.ConnectionStringBuilder.MaxPoolSize = sessionPool;
-        sessions.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c synchronous_commit=off").Trim();
-        builder.ConnectionStringBuilder.MaxPoolSize = Math.Max(1, total - sessionPool);
-
         // With several hosts (Host=a:5432,b:5433;Target Session Attributes=primary) Npgsql picks the
         // primary itself and this is its multi-host source.
         _dataSource = builder.Build();
         _hosts = _dataSource as NpgsqlMultiHostDataSource;
-        _sessionWrites = sessions.Build();
     }
 
     public override async Task InitializeAsync(CancellationToken cancellation)
@@ -112,7 +89,6 @@ internal sealed class PostgresGameStore : SqlGameStore
             await _folder.DisposeAsync().ConfigureAwait(false);
         }
 
-        await _sessionWrites.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -150,13 +126,11 @@ internal sealed class PostgresGameStore : SqlGameStore
         UnavailableOnLostServerAsync(Group.SaveAsync(new ScoreSave(player, levelId, points, stateJson, nowMs, maxLevels)));
 
     /// <summary>
-    /// A known player's Connect is one statement on a connection that commits without waiting for
-    /// the WAL flush (and the standby): the session need not survive a crash, which costs the client
-    /// a LostConnection and a Connect again, while the player's own rows were durable already. The
-    /// reply comes after the commit, so the next command sees the session on any connection.
+    /// A known player's Connect joins the group commit as one statement that finds the player and
+    /// replaces the session (see <see cref="SessionConnectBatch"/>), instead of a read before it.
     /// </summary>
     public override Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session) =>
-        UnavailableOnLostServerAsync(ConnectKnownAsync(playerTokenHash, session));
+        UnavailableOnLostServerAsync(Group.ConnectAsync(new SessionConnect(playerTokenHash, session)));
 
     /// <summary>
     /// A reveal locks its player's commitment and counter and appends its face: it joins the group
@@ -169,19 +143,6 @@ internal sealed class PostgresGameStore : SqlGameStore
             var seed = await TossSql.RevealAsync(s, playerId, report, nowMs).ConfigureAwait(false);
             return (seed, await TossSql.ReadWorldCoinAsync(s).ConfigureAwait(false));
         });
-
-    private async Task<PlayerIdentity?> ConnectKnownAsync(byte[] playerTokenHash, NewSession session)
-    {
-        await using var connection = await _sessionWrites.OpenConnectionAsync().ConfigureAwait(false);
-        await using var command = new NpgsqlCommand(KnownPlayerConnect, connection);
-        command.Parameters.AddWithValue("h", playerTokenHash);
-        command.Parameters.AddWithValue("sh", session.TokenHash);
-        command.Parameters.AddWithValue("sk", (long)session.ServerKey);
-        command.Parameters.AddWithValue("ck", (long)session.ClientKey);
-        command.Parameters.AddWithValue("now", session.NowMs);
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        return await reader.ReadAsync().ConfigureAwait(false) ? new PlayerIdentity(reader.GetInt64(0), reader.GetString(1)) : null;
-    }
 
     private GroupCommitter Group => _group ?? throw new InvalidOperationException("The store is not initialised.");
 
@@ -201,9 +162,7 @@ internal sealed class PostgresGameStore : SqlGameStore
             // Idle connections in the pool lead to the same lost server, and the cached host roles
             // (which one is primary) may be stale after a promotion.
             _dataSource.Clear();
-            _sessionWrites.Clear();
             _hosts?.ClearDatabaseStates();
-            (_sessionWrites as NpgsqlMultiHostDataSource)?.ClearDatabaseStates();
             throw new StoreUnavailableException(error);
         }
     }
