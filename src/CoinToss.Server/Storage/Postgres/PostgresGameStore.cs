@@ -43,6 +43,15 @@ internal sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
         }
 
+        // A connection back in the pool is reset with seven statements before its next use (the
+        // prepared statements forbid DISCARD ALL), costing the database more than a short read
+        // itself; this store leaves no session state behind (only SET LOCAL, and advisory locks it
+        // releases), so there is nothing to reset.
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
+        }
+
         // Npgsql's default pool (100) is PostgreSQL's whole default connection limit: one busy node, or
         // two of them, would be refused connections. Units are short, so requests wait for one of a few.
         if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
