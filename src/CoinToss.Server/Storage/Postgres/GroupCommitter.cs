@@ -131,16 +131,17 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                 await using var connection = await _open().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
                 var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
-                if (!batch.Exists(static u => u.Wait == CommitWait.Durable))
+                var withoutFlush = !batch.Exists(static u => u.Wait == CommitWait.Durable);
+                Split(batch, saves, connects, rest);
+                if (withoutFlush && connects.Count == 0)
                 {
-                    await session.ExecuteAsync("SET LOCAL synchronous_commit = off").ConfigureAwait(false);
+                    await session.ExecuteAsync(SessionConnectBatch.CommitWithoutFlush).ConfigureAwait(false);
                 }
 
-                Split(batch, saves, connects, rest);
                 if (connects.Count > 0)
                 {
                     blamed = [.. connects];
-                    var players = await SessionConnectBatch.RunAsync(connection, transaction, connects.ConvertAll(u => u.Connect)).ConfigureAwait(false);
+                    var players = await SessionConnectBatch.RunAsync(connection, transaction, connects.ConvertAll(u => u.Connect), withoutFlush).ConfigureAwait(false);
                     for (var i = 0; i < connects.Count; i++)
                     {
                         connects[i].Keep(players[i]);
