@@ -87,13 +87,15 @@ internal static class LoadCommand
                 Console.WriteLine();
                 Console.WriteLine(provider + ":");
                 string? schema = null;
+                DatabaseCpu? database = null;
                 var environment = new Dictionary<string, string>(StringComparer.Ordinal);
                 if (provider == "PostgreSQL")
                 {
                     schema = "ct_load_" + Guid.NewGuid().ToString("N")[..12];
                     await ExecuteAsync(postgres!, $"CREATE SCHEMA {schema}").ConfigureAwait(false);
                     environment["Storage__Provider"] = "Postgres";
-                    environment["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+                    environment["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
+                    database = new DatabaseCpu(postgres!, schema);
                 }
 
                 try
@@ -110,16 +112,16 @@ internal static class LoadCommand
                             : (level, count) => Task.FromResult(BigLevelSeeder.SeedSqlite(store, level, count)));
                     }
 
-                    foreach (var figure in await MeasureServerAsync(server, keys, wrk, root, sessions, warmup, duration, big).ConfigureAwait(false))
+                    foreach (var figure in await MeasureServerAsync(server, database, keys, wrk, root, sessions, warmup, duration, big).ConfigureAwait(false))
                     {
                         figures.Add((provider, figure));
                     }
 
-                    foreach (var figure in await TossLoad.MeasureAsync(server, keys.ServerPublicKeys, wrk.Connections, warmup, duration).ConfigureAwait(false))
+                    foreach (var figure in await TossLoad.MeasureAsync(server, database, keys.ServerPublicKeys, wrk.Connections, warmup, duration).ConfigureAwait(false))
                     {
                         tossFigures.Add((provider, figure));
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"  {figure.Name,-26} {figure.LoopsPerSecond,9:0} tosses/s  server {figure.ServerCores:0.0} cores  CPU {figure.CpuMsPerLoop:0.000} ms per toss"));
+                            $"  {figure.Name,-26} {figure.LoopsPerSecond,9:0} tosses/s  server {figure.ServerCores:0.0} cores  CPU {figure.CpuMsPerLoop:0.000} ms per toss{DatabaseText(figure.DbCpuMsPerLoop, "toss")}"));
                     }
                 }
                 finally
@@ -134,25 +136,25 @@ internal static class LoadCommand
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RSA bound: {all:0} decrypts/s on {boundCores} ({one:0} on one) = {bound:0} LevelSave/s"));
-            Console.WriteLine($"{"store",-11} {"figure",-26} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"server cores",13} {"CPU ms/1k",10} {"bad",6}");
+            Console.WriteLine($"{"store",-11} {"figure",-26} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"server cores",13} {"CPU ms/1k",10} {"db ms/1k",9} {"bad",6}");
             foreach (var (provider, f) in figures)
             {
                 var sample = f.Result.FirstUnexpected is { } first ? "  first unexpected: " + first : "";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{provider,-11} {f.Result.Name,-26} {f.Result.PerSecond,9:0} {f.Result.P50Ms,8:0.00} {f.Result.P90Ms,8:0.00} {f.Result.P99Ms,8:0.00} {f.ServerCores,13:0.0} {f.CpuMsPerThousand,10:0} {f.Result.Unexpected + f.Result.SocketErrors,6}{sample}"));
+                    $"{provider,-11} {f.Result.Name,-26} {f.Result.PerSecond,9:0} {f.Result.P50Ms,8:0.00} {f.Result.P90Ms,8:0.00} {f.Result.P99Ms,8:0.00} {f.ServerCores,13:0.0} {f.CpuMsPerThousand,10:0} {(f.DbCpuMsPerThousand is { } db ? db.ToString("0", CultureInfo.InvariantCulture) : "-"),9} {f.Result.Unexpected + f.Result.SocketErrors,6}{sample}"));
             }
 
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Tosses: {wrk.Connections} simulated players in closed loops over HTTP from the bench process (not wrk: each reveal answers the commitment just issued)"));
-            Console.WriteLine($"{"store",-11} {"figure",-34} {"tosses/s",9} {"command",-11} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"bad",6} {"server cores",13} {"CPU ms/toss",12}");
+            Console.WriteLine($"{"store",-11} {"figure",-34} {"tosses/s",9} {"command",-11} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"bad",6} {"server cores",13} {"CPU ms/toss",12} {"db ms/toss",11}");
             foreach (var (provider, f) in tossFigures)
             {
                 foreach (var step in f.Steps)
                 {
                     var first = step == f.Steps[0];
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{(first ? provider : ""),-11} {(first ? f.Name : ""),-34} {(first ? f.LoopsPerSecond.ToString("0", CultureInfo.InvariantCulture) : ""),9} {step.Command,-11} {step.PerSecond,9:0} {step.P50Ms,8:0.00} {step.P99Ms,8:0.00} {step.Failures,6} {(first ? f.ServerCores.ToString("0.0", CultureInfo.InvariantCulture) : ""),13} {(first ? f.CpuMsPerLoop.ToString("0.000", CultureInfo.InvariantCulture) : ""),12}"));
+                        $"{(first ? provider : ""),-11} {(first ? f.Name : ""),-34} {(first ? f.LoopsPerSecond.ToString("0", CultureInfo.InvariantCulture) : ""),9} {step.Command,-11} {step.PerSecond,9:0} {step.P50Ms,8:0.00} {step.P99Ms,8:0.00} {step.Failures,6} {(first ? f.ServerCores.ToString("0.0", CultureInfo.InvariantCulture) : ""),13} {(first ? f.CpuMsPerLoop.ToString("0.000", CultureInfo.InvariantCulture) : ""),12} {(first && f.DbCpuMsPerLoop is { } db ? db.ToString("0.000", CultureInfo.InvariantCulture) : ""),11}"));
                 }
             }
 
@@ -172,10 +174,17 @@ internal static class LoadCommand
                     $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms)"));
                 // The bound is measured minutes before the load, and a shared machine's spare cores change
                 // meanwhile; the share of a save's CPU that is RSA does not depend on how many cores were free.
-                var saveCpu = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure.CpuMsPerThousand / 1000;
+                var saveFigure = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure;
+                var saveCpu = saveFigure.CpuMsPerThousand / 1000;
                 var rsaMs = BlocksPerLevelSave * 1000 / one;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning its cores would reach)"));
+                if (saveFigure.DbCpuMsPerThousand is { } dbPerThousand)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{provider}: PostgreSQL processes' CPU per LevelSave {dbPerThousand / 1000:0.000} ms beside the server's {saveCpu:0.000} ms: RSA is {rsaMs / (saveCpu + (dbPerThousand / 1000)):0.00} of both on one machine"));
+                }
+
                 var toss = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Toss).Figure;
                 var mixed = tossFigures.First(f => f.Provider == provider && f.Figure.Name == TossLoad.Mixed).Figure;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -208,7 +217,7 @@ internal static class LoadCommand
     }
 
     private static async Task<List<Figure>> MeasureServerAsync(
-        ServerProcess server, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration, BigLevel? big)
+        ServerProcess server, DatabaseCpu? database, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration, BigLevel? big)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
         var client = new WireLoadClient(http, server.BaseUrl, keys.ServerPublicKeys);
@@ -217,21 +226,21 @@ internal static class LoadCommand
         var saveBodies = await BodySets.LevelSaveAsync(client, folder, sessions, Level, 20261224).ConfigureAwait(false);
         var figures = new List<Figure>
         {
-            await MeasureAsync(server, wrk, Figure.Unknown, new Uri(server.BaseUrl, "Nothing"), unknownBodies, BodySets.UnknownExpect, warmup, duration).ConfigureAwait(false),
-            await MeasureAsync(server, wrk, Figure.Connect, new Uri(server.BaseUrl, Commands.Connect), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
+            await MeasureAsync(server, database, wrk, Figure.Unknown, new Uri(server.BaseUrl, "Nothing"), unknownBodies, BodySets.UnknownExpect, warmup, duration).ConfigureAwait(false),
+            await MeasureAsync(server, database, wrk, Figure.Connect, new Uri(server.BaseUrl, Commands.Connect), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
         };
-        var save = await MeasureAsync(server, wrk, Figure.LevelSave, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
+        var save = await MeasureAsync(server, database, wrk, Figure.LevelSave, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
         figures.Add(save);
         // Half the peak rate: each connection waits between requests. A pause of connections ÷ rate alone
         // offers less than that rate, since each connection's cycle is its pause plus the reply's latency;
         // the old pace is kept beside the corrected one, which takes the latency seen in its warm-up off the pause.
         var naivePauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
-        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalfNaive, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, naivePauseMs).ConfigureAwait(false));
+        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalfNaive, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, naivePauseMs).ConfigureAwait(false));
         var pauseMs = await PaceAsync(wrk, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, save.Result.PerSecond / 2, naivePauseMs, warmup).ConfigureAwait(false);
-        figures.Add(await MeasureAsync(server, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, pauseMs).ConfigureAwait(false));
+        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, pauseMs).ConfigureAwait(false));
         if (big is not null)
         {
-            figures.AddRange(await MeasureBigLevelAsync(server, client, wrk, folder, sessions, saveBodies, warmup, duration, pauseMs, big).ConfigureAwait(false));
+            figures.AddRange(await MeasureBigLevelAsync(server, database, client, wrk, folder, sessions, saveBodies, warmup, duration, pauseMs, big).ConfigureAwait(false));
         }
 
         return figures;
@@ -243,21 +252,21 @@ internal static class LoadCommand
     /// (the same database at the same moment, so the machine's other work weighs on both alike).
     /// </summary>
     private static async Task<List<Figure>> MeasureBigLevelAsync(
-        ServerProcess server, WireLoadClient client, Wrk wrk, string folder, int sessions, string smallBodies,
+        ServerProcess server, DatabaseCpu? database, WireLoadClient client, Wrk wrk, string folder, int sessions, string smallBodies,
         TimeSpan warmup, TimeSpan duration, int pauseMs, BigLevel big)
     {
         var url = new Uri(server.BaseUrl, Commands.LevelSave);
         var bigBodies = await BodySets.LevelSaveAsync(client, folder, sessions, BigLevelId, 20261225).ConfigureAwait(false);
         var figures = new List<Figure>
         {
-            await MeasureAsync(server, wrk, Figure.BigBefore, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false),
+            await MeasureAsync(server, database, wrk, Figure.BigBefore, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false),
         };
         var seeding = await big.Seed(BigLevelId, big.Scores).ConfigureAwait(false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  seeded {big.Scores:N0} scores on level {BigLevelId} in {seeding.TotalSeconds:0} s"));
         for (var round = 0; round < BigRounds; round++)
         {
-            figures.Add(await MeasureAsync(server, wrk, Figure.BigAfter, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
-            figures.Add(await MeasureAsync(server, wrk, Figure.SmallAfter, url, smallBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+            figures.Add(await MeasureAsync(server, database, wrk, Figure.BigAfter, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+            figures.Add(await MeasureAsync(server, database, wrk, Figure.SmallAfter, url, smallBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
         }
 
         return figures;
@@ -283,22 +292,28 @@ internal static class LoadCommand
     }
 
     private static async Task<Figure> MeasureAsync(
-        ServerProcess server, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, int pauseMs = 0)
+        ServerProcess server, DatabaseCpu? database, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, int pauseMs = 0)
     {
         if (warmup > TimeSpan.Zero)
         {
             await wrk.RunAsync(name, url, bodies, expect, warmup, pauseMs).ConfigureAwait(false);
         }
 
+        var dbBefore = database is null ? null : await database.SampleAsync().ConfigureAwait(false);
         var cpuBefore = server.CpuTime();
         var result = await wrk.RunAsync(name, url, bodies, expect, duration, pauseMs).ConfigureAwait(false);
         var cpu = (server.CpuTime() - cpuBefore).TotalMilliseconds;
-        var figure = new Figure(result, cpu / 1000 / result.Seconds, cpu / Math.Max(1, result.Requests) * 1000);
+        double? dbPerThousand = database is null ? null
+            : DatabaseCpu.Between(dbBefore!, await database.SampleAsync().ConfigureAwait(false)) * 1000 / Math.Max(1, result.Requests) * 1000;
+        var figure = new Figure(result, cpu / 1000 / result.Seconds, cpu / Math.Max(1, result.Requests) * 1000, dbPerThousand);
         var paced = pauseMs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  (pause {pauseMs} ms per connection)") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-26} {result.PerSecond,9:0} req/s  p50 {result.P50Ms:0.00} ms  p99 {result.P99Ms:0.00} ms  server {figure.ServerCores:0.0} cores{paced}"));
+            $"  {name,-26} {result.PerSecond,9:0} req/s  p50 {result.P50Ms:0.00} ms  p99 {result.P99Ms:0.00} ms  server {figure.ServerCores:0.0} cores{DatabaseText(dbPerThousand / 1000, "request")}{paced}"));
         return figure;
     }
+
+    private static string DatabaseText(double? msPer, string per) =>
+        msPer is { } ms ? string.Create(CultureInfo.InvariantCulture, $"  PostgreSQL {ms:0.000} CPU-ms per {per}") : "";
 
     private static double MedianP99(List<(string Provider, Figure Figure)> figures, string provider, string name)
     {
@@ -315,7 +330,8 @@ internal static class LoadCommand
     }
 
     /// <summary>One measured figure, with what the server process spent on it.</summary>
-    private sealed record Figure(WrkResult Result, double ServerCores, double CpuMsPerThousand)
+    /// <param name="DbCpuMsPerThousand">PostgreSQL's processes' CPU per 1,000 requests (see <see cref="DatabaseCpu"/>); null on SQLite.</param>
+    private sealed record Figure(WrkResult Result, double ServerCores, double CpuMsPerThousand, double? DbCpuMsPerThousand)
     {
         public const string Unknown = "unknown command";
         public const string Connect = "Connect (known player)";

@@ -8,7 +8,8 @@ namespace CoinToss.Bench.Server.External;
 internal sealed record StepResult(string Command, long Requests, long Failures, double PerSecond, double P50Ms, double P99Ms);
 
 /// <summary>A closed-loop figure: loops per second, each command's part, and what the server process spent per loop.</summary>
-internal sealed record LoopFigure(string Name, long Loops, double Seconds, IReadOnlyList<StepResult> Steps, double ServerCores, double CpuMsPerLoop)
+/// <param name="DbCpuMsPerLoop">PostgreSQL's processes' CPU per loop (see <see cref="DatabaseCpu"/>); null on SQLite.</param>
+internal sealed record LoopFigure(string Name, long Loops, double Seconds, IReadOnlyList<StepResult> Steps, double ServerCores, double CpuMsPerLoop, double? DbCpuMsPerLoop)
 {
     public double LoopsPerSecond => Loops / Seconds;
 }
@@ -25,7 +26,7 @@ internal static class TossLoad
     public const string Toss = "toss (commit + reveal)";
     public const string Mixed = "mixed (commit, reveal, LevelSave)";
 
-    public static async Task<IReadOnlyList<LoopFigure>> MeasureAsync(ServerProcess server, IReadOnlyList<string> serverKeys, int players, TimeSpan warmup, TimeSpan duration)
+    public static async Task<IReadOnlyList<LoopFigure>> MeasureAsync(ServerProcess server, DatabaseCpu? database, IReadOnlyList<string> serverKeys, int players, TimeSpan warmup, TimeSpan duration)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players, UseProxy = false });
         var client = new WireLoadClient(http, server.BaseUrl, serverKeys);
@@ -41,20 +42,21 @@ internal static class TossLoad
         var figures = new List<LoopFigure>();
         foreach (var (name, save) in new[] { (Toss, false), (Mixed, true) })
         {
-            await RunAsync(server, client, sessions, name, save, warmup).ConfigureAwait(false);
-            figures.Add(await RunAsync(server, client, sessions, name, save, duration).ConfigureAwait(false));
+            await RunAsync(server, null, client, sessions, name, save, warmup).ConfigureAwait(false);
+            figures.Add(await RunAsync(server, database, client, sessions, name, save, duration).ConfigureAwait(false));
         }
 
         return figures;
     }
 
     private static async Task<LoopFigure> RunAsync(
-        ServerProcess server, WireLoadClient client, (WireLoadClient.Session Session, byte[] StreakSave)[] sessions, string name, bool save, TimeSpan duration)
+        ServerProcess server, DatabaseCpu? database, WireLoadClient client, (WireLoadClient.Session Session, byte[] StreakSave)[] sessions, string name, bool save, TimeSpan duration)
     {
         string[] commands = save ? [Commands.TossCommit, Commands.TossReveal, Commands.LevelSave] : [Commands.TossCommit, Commands.TossReveal];
         var latencies = commands.Select(_ => new List<float>[sessions.Length]).ToArray();
         var failures = new long[commands.Length];
         var loops = 0L;
+        var dbBefore = database is null ? null : await database.SampleAsync().ConfigureAwait(false);
         var cpuBefore = server.CpuTime();
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(sessions.Select((player, w) => Task.Run(async () =>
@@ -103,13 +105,15 @@ internal static class TossLoad
         }))).ConfigureAwait(false);
         var seconds = clock.Elapsed.TotalSeconds;
         var cpu = (server.CpuTime() - cpuBefore).TotalMilliseconds;
+        double? dbPerLoop = database is null ? null
+            : DatabaseCpu.Between(dbBefore!, await database.SampleAsync().ConfigureAwait(false)) * 1000 / Math.Max(1, loops);
         var steps = commands.Select((command, i) =>
         {
             var all = latencies[i].SelectMany(l => l).ToArray();
             Array.Sort(all);
             return new StepResult(command, all.Length, failures[i], all.Length / seconds, Percentile.Of(all, 0.50), Percentile.Of(all, 0.99));
         }).ToArray();
-        return new LoopFigure(name, loops, seconds, steps, cpu / 1000 / seconds, cpu / Math.Max(1, loops));
+        return new LoopFigure(name, loops, seconds, steps, cpu / 1000 / seconds, cpu / Math.Max(1, loops), dbPerLoop);
     }
 
     private static float Ms(long from, long to) => (float)((to - from) * 1000.0 / Stopwatch.Frequency);

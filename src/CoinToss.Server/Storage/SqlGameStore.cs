@@ -17,7 +17,7 @@ internal abstract class SqlGameStore : IGameStore
     public Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session) =>
         WriteOwnRowsAsync(long.MaxValue, s => PlayerSql.CreateGuestAsync(s, playerTokenHash, session));
 
-    public async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
+    public virtual async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
     {
         // A player's id and name never change once made: find them beside the writer, and queue only the session.
         var player = await ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash)).ConfigureAwait(false);
@@ -141,10 +141,11 @@ internal abstract class SqlGameStore : IGameStore
     public Task<int> PruneUsedPassBlocksAsync(long usedBeforeMs) =>
         WriteAsync(s => AdminSql.PruneUsedPassBlocksAsync(s, usedBeforeMs));
 
+    // A commitment locks only its player's rows (the player, the counter, the new commitment).
     public Task<IssuedCommitment> CommitTossAsync(long playerId, long nowMs, long lifetimeMs, int maxOpen) =>
-        WriteAsync(s => TossSql.CommitAsync(s, playerId, nowMs, lifetimeMs, maxOpen));
+        WriteOwnRowsAsync(playerId, s => TossSql.CommitAsync(s, playerId, nowMs, lifetimeMs, maxOpen));
 
-    public Task<(byte[] ServerSeed, WorldCoin World)> RevealTossAsync(long playerId, TossReport report, long nowMs) =>
+    public virtual Task<(byte[] ServerSeed, WorldCoin World)> RevealTossAsync(long playerId, TossReport report, long nowMs) =>
         WriteThenReadAsync(
             s => TossSql.RevealAsync(s, playerId, report, nowMs),
             async (s, seed) => (seed, await TossSql.ReadWorldCoinAsync(s).ConfigureAwait(false)));

@@ -117,6 +117,20 @@ public sealed class TossTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
     [SkippableTheory]
     [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Concurrent_commits_of_one_player_are_issued_up_to_the_budget_with_consecutive_counters(string provider)
+    {
+        // Commits of one player may share a group transaction or race from two: either way each counts the others.
+        await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Budgets:MaxOpenCommitmentsPerPlayer"] = "3" });
+        var client = await server.GuestAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.CommandAsync(Commands.TossCommit, "")));
+
+        var issued = replies.Where(r => !r.StartsWith("ERROR", StringComparison.Ordinal)).Select(r => long.Parse(r.Split('|')[1], System.Globalization.CultureInfo.InvariantCulture)).Order();
+        Assert.Equal([1L, 2L, 3L], issued);
+        Assert.All(replies.Where(r => r.StartsWith("ERROR", StringComparison.Ordinal)), r => Assert.Equal("ERROR 409 TooManyCommitments", r));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
     public async Task A_commitment_nobody_reveals_expires_and_is_swept_while_revealed_ones_stay(string provider)
     {
         await using var server = await TestServer.StartAsync(provider, new Dictionary<string, string?> { ["Sessions:SweepInterval"] = "00:00:00.200" });

@@ -56,8 +56,20 @@ public sealed class CommitWaitTests
         }
     }
 
+    /// <summary>With C a known player's Connect, merely visible, whose statements go out together before the other units.</summary>
+    public static TheoryData<string, bool> PostgresBatches
+    {
+        get
+        {
+            var batches = Batches;
+            batches.Add("CV", true);
+            batches.Add("VCD", false);
+            return batches;
+        }
+    }
+
     [SkippableTheory]
-    [MemberData(nameof(Batches))]
+    [MemberData(nameof(PostgresBatches))]
     public async Task Postgres_commits_a_group_without_waiting_for_the_flush_only_when_every_unit_is_merely_visible(string batch, bool skipsFlush)
     {
         Providers.SkipUnlessAvailable(Providers.Postgres);
@@ -65,6 +77,11 @@ public sealed class CommitWaitTests
         try
         {
             await using var dataSource = NpgsqlDataSource.Create(connectionString);
+            await using (var connection = await dataSource.OpenConnectionAsync())
+            {
+                await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
+            }
+
             // One writer loop: while the first unit holds it, the others queue up and go into one group.
             var group = new GroupCommitter(
                 () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
@@ -80,10 +97,13 @@ public sealed class CommitWaitTests
                     return 0;
                 }, CommitWait.Visible);
                 await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
-                var settings = Waits(batch).Select((wait, i) => group.EnqueueAsync(
+                var connects = batch.Where(c => c == 'C').Select(_ => group.ConnectAsync(
+                    new SessionConnect(new byte[32], new NewSession(new byte[32], 0, 0, 0)))).ToArray();
+                var settings = Waits(batch.Replace("C", "", StringComparison.Ordinal)).Select((wait, i) => group.EnqueueAsync(
                     i + 1, async s => (await s.QuerySingleAsync("SELECT current_setting('synchronous_commit')", r => r.GetString(0)))!, wait)).ToArray();
                 release.SetResult();
                 await held;
+                Assert.All(await Task.WhenAll(connects), Assert.Null);
                 var seen = await Task.WhenAll(settings).WaitAsync(TimeSpan.FromSeconds(30));
                 // A durable group keeps the server's own setting, whatever a deployment chose for it.
                 Assert.All(seen, setting => Assert.Equal(skipsFlush, setting == "off"));

@@ -56,6 +56,70 @@ public sealed class GroupCommitTests
         await Providers.DropSchemaAsync(schema);
     }
 
+    [SkippableFact]
+    public async Task Connects_of_one_group_each_get_their_own_player_and_session_and_an_unknown_token_writes_nothing()
+    {
+        Providers.SkipUnlessAvailable(Providers.Postgres);
+        var (schema, connectionString) = await Providers.CreateSchemaAsync("ct_group_");
+        await using var dataSource = NpgsqlDataSource.Create(connectionString);
+        await using (var connection = await dataSource.OpenConnectionAsync())
+        {
+            await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
+        }
+
+        var group = new GroupCommitter(
+            () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
+            _ => false, writers: 1, batchSize: 64, NullLogger.Instance);
+        await using (group)
+        {
+            // Tokens whose order is the reverse of their players' ids: the group sorts connects by token.
+            var tokens = new[] { Token(9), Token(5), Token(1) };
+            var players = new List<PlayerIdentity>();
+            foreach (var token in tokens)
+            {
+                players.Add(await group.EnqueueAsync(long.MaxValue, s => PlayerSql.CreateGuestAsync(s, token, Session(token, 0))));
+            }
+
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var holding = group.EnqueueAsync(0, async _ =>
+            {
+                await release.Task;
+                return 0;
+            });
+            var connects = tokens.Select(t => group.ConnectAsync(new SessionConnect(t, Session(t, 1)))).ToArray();
+            var unknown = group.ConnectAsync(new SessionConnect(Token(7), Session(Token(7), 1)));
+            release.SetResult();
+            await holding;
+
+            Assert.Equal(players, await Task.WhenAll(connects));
+            Assert.Null(await unknown);
+        }
+
+        await using var read = dataSource.CreateCommand(
+            "SELECT string_agg(s.player_id::text || ':' || get_byte(s.token_hash, 0) || ':' || get_byte(s.token_hash, 1), ',' ORDER BY s.player_id) FROM sessions s");
+        // Each player's session is the one its own connect opened (second byte 1), none for the unknown token.
+        var rows = (string?)await read.ExecuteScalarAsync();
+        await Providers.DropSchemaAsync(schema);
+        Assert.Equal("1:9:1,2:5:1,3:1:1", rows);
+    }
+
+    private static byte[] Token(byte first)
+    {
+        var token = new byte[32];
+        token[0] = first;
+        return token;
+    }
+
+    /// <summary>A session whose token hash starts with the player's token byte and then <paramref name="generation"/>.</summary>
+    private static NewSession Session(byte[] playerToken, byte generation)
+    {
+        var hash = new byte[32];
+        hash[0] = playerToken[0];
+        hash[1] = generation;
+        hash[2] = 0xEE;
+        return new NewSession(hash, 0, 0, 1000 + generation);
+    }
+
     /// <summary>Inserts the key and answers the id of the transaction that did it.</summary>
     private static async ValueTask<long> InsertAsync(SqlSession s, long key)
     {

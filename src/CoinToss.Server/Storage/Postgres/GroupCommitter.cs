@@ -99,6 +99,14 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
         }
     }
 
+    /// <summary>Queues a known player's Connect; connects of one batch share one round trip (<see cref="SessionConnectBatch"/>).</summary>
+    public Task<PlayerIdentity?> ConnectAsync(SessionConnect connect)
+    {
+        var unit = new ConnectUnit(connect);
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(unit), this);
+        return unit.Task;
+    }
+
     /// <summary>Queues a score save; saves of one batch share their round trips (<see cref="ScoreSaveBatch"/>).</summary>
     public Task<LevelSaveResult> SaveAsync(ScoreSave save)
     {
@@ -111,6 +119,7 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
     {
         var done = new List<IUnit>(batch.Count);
         var saves = new List<SaveUnit>(batch.Count);
+        var connects = new List<ConnectUnit>(batch.Count);
         var rest = new List<IUnit>(batch.Count);
         var attempt = 1;
         while (batch.Count > 0)
@@ -122,12 +131,24 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                 await using var connection = await _open().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
                 var session = new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false) { Transaction = transaction };
-                if (!batch.Exists(static u => u.Wait == CommitWait.Durable))
+                var withoutFlush = !batch.Exists(static u => u.Wait == CommitWait.Durable);
+                Split(batch, saves, connects, rest);
+                if (withoutFlush && connects.Count == 0)
                 {
-                    await session.ExecuteAsync("SET LOCAL synchronous_commit = off").ConfigureAwait(false);
+                    await session.ExecuteAsync(SessionConnectBatch.CommitWithoutFlush).ConfigureAwait(false);
                 }
 
-                SplitSaves(batch, saves, rest);
+                if (connects.Count > 0)
+                {
+                    blamed = [.. connects];
+                    var players = await SessionConnectBatch.RunAsync(connection, transaction, connects.ConvertAll(u => u.Connect), withoutFlush).ConfigureAwait(false);
+                    for (var i = 0; i < connects.Count; i++)
+                    {
+                        connects[i].Keep(players[i]);
+                        done.Add(connects[i]);
+                    }
+                }
+
                 if (saves.Count > 0)
                 {
                     blamed = [.. saves];
@@ -201,15 +222,23 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
         }
     }
 
-    /// <summary>Saves go first, together, one per (player, level); a second save of the same score runs after, on its own.</summary>
-    private static void SplitSaves(List<IUnit> batch, List<SaveUnit> saves, List<IUnit> rest)
+    /// <summary>
+    /// Connects go first, together, in token order; then saves, together, one per (player, level); a
+    /// second save of the same score and every other unit run after, one by one.
+    /// </summary>
+    private static void Split(List<IUnit> batch, List<SaveUnit> saves, List<ConnectUnit> connects, List<IUnit> rest)
     {
         saves.Clear();
+        connects.Clear();
         rest.Clear();
         var seen = new HashSet<(long, int)>();
         foreach (var unit in batch)
         {
-            if (unit is SaveUnit save && seen.Add((save.Save.Player.Id, save.Save.LevelId)))
+            if (unit is ConnectUnit connect)
+            {
+                connects.Add(connect);
+            }
+            else if (unit is SaveUnit save && seen.Add((save.Save.Player.Id, save.Save.LevelId)))
             {
                 saves.Add(save);
             }
@@ -218,6 +247,8 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                 rest.Add(unit);
             }
         }
+
+        connects.Sort(static (a, b) => a.Connect.PlayerTokenHash.AsSpan().SequenceCompareTo(b.Connect.PlayerTokenHash));
     }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "PostgreSQL group write unit failed: {Type} {Message}")]
@@ -244,6 +275,17 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
         public void Keep(T result) => _result = result;
 
         public void Fail(Exception error) => _completion.TrySetException(error);
+    }
+
+    /// <summary>
+    /// A known player's Connect: its session need only be visible when it is answered (see
+    /// <see cref="CommitWait.Visible"/>). Its key is its player's, unknown until it runs: connects
+    /// are ordered among themselves by token instead, and lock no row that other units lock.
+    /// </summary>
+    private sealed class ConnectUnit(SessionConnect connect)
+        : Unit<PlayerIdentity?>(0, s => throw new InvalidOperationException("A connect runs in its group's batch."), CommitWait.Visible)
+    {
+        public SessionConnect Connect => connect;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Data;
+using CoinToss.Server.Rules;
 using Npgsql;
 
 namespace CoinToss.Server.Storage.Postgres;
@@ -40,6 +41,15 @@ internal sealed class PostgresGameStore : SqlGameStore
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
         {
             builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+
+        // A connection back in the pool is reset with seven statements before its next use (the
+        // prepared statements forbid DISCARD ALL), costing the database more than a short read
+        // itself; this store leaves no session state behind (only SET LOCAL, and advisory locks it
+        // releases), so there is nothing to reset.
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
 
         // Npgsql's default pool (100) is PostgreSQL's whole default connection limit: one busy node, or
@@ -123,6 +133,25 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// <summary>A group-committed save: see <see cref="GroupCommitter"/> and <see cref="ScoreSaveBatch"/>.</summary>
     public override Task<LevelSaveResult> SaveLevelAsync(PlayerIdentity player, int levelId, int points, string? stateJson, long nowMs, int maxLevels) =>
         UnavailableOnLostServerAsync(Group.SaveAsync(new ScoreSave(player, levelId, points, stateJson, nowMs, maxLevels)));
+
+    /// <summary>
+    /// A known player's Connect joins the group commit as one statement that finds the player and
+    /// replaces the session (see <see cref="SessionConnectBatch"/>), instead of a read before it.
+    /// </summary>
+    public override Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session) =>
+        UnavailableOnLostServerAsync(Group.ConnectAsync(new SessionConnect(playerTokenHash, session)));
+
+    /// <summary>
+    /// A reveal locks its player's commitment and counter and appends its face: it joins the group
+    /// commit, with the world's coin read in the same transaction. A commitment of another player
+    /// is refused, its lock taken out of key order; a deadlock from it runs the group again.
+    /// </summary>
+    public override Task<(byte[] ServerSeed, WorldCoin World)> RevealTossAsync(long playerId, TossReport report, long nowMs) =>
+        WriteOwnRowsAsync(playerId, async s =>
+        {
+            var seed = await TossSql.RevealAsync(s, playerId, report, nowMs).ConfigureAwait(false);
+            return (seed, await TossSql.ReadWorldCoinAsync(s).ConfigureAwait(false));
+        });
 
     private GroupCommitter Group => _group ?? throw new InvalidOperationException("The store is not initialised.");
 

@@ -1,0 +1,69 @@
+using Npgsql;
+
+namespace CoinToss.Server.Storage.Postgres;
+
+/// <summary>A known player's Connect of a group transaction: the player's token hash and the session to open.</summary>
+internal sealed record SessionConnect(byte[] PlayerTokenHash, NewSession Session);
+
+/// <summary>
+/// Connects of one group transaction in one round trip however many they are (and, when nothing
+/// in the group waits for the disk, the setting that lets it commit without the flush): each statement
+/// finds its player by token and replaces the player's session, returning id and name (no row,
+/// and nothing written, for an unknown token). The caller orders them by token hash, so two
+/// groups that open sessions of the same players lock their rows in the same order.
+/// </summary>
+internal static class SessionConnectBatch
+{
+    /// <summary>Makes the transaction's commit return without waiting for the WAL flush (and the standby).</summary>
+    public const string CommitWithoutFlush = "SELECT set_config('synchronous_commit', 'off', true)";
+
+    private const string Connect =
+        "WITH p AS (SELECT id, name FROM players WHERE token_hash = @h), " +
+        "s AS (INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
+        "SELECT id, @sh, @sk, @ck, @now, @now FROM p ON CONFLICT (player_id) DO UPDATE SET " +
+        "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
+        "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms) " +
+        "SELECT id, name FROM p";
+
+    /// <param name="withoutFlush">The group holds only writes that need not wait for the disk: <see cref="CommitWithoutFlush"/> rides in the same round trip.</param>
+    public static async Task<PlayerIdentity?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<SessionConnect> connects, bool withoutFlush)
+    {
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        if (withoutFlush)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(CommitWithoutFlush));
+        }
+        foreach (var connect in connects)
+        {
+            var command = new NpgsqlBatchCommand(Connect);
+            command.Parameters.AddWithValue("h", connect.PlayerTokenHash);
+            command.Parameters.AddWithValue("sh", connect.Session.TokenHash);
+            command.Parameters.AddWithValue("sk", (long)connect.Session.ServerKey);
+            command.Parameters.AddWithValue("ck", (long)connect.Session.ClientKey);
+            command.Parameters.AddWithValue("now", connect.Session.NowMs);
+            batch.BatchCommands.Add(command);
+        }
+
+        var players = new PlayerIdentity?[connects.Count];
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        if (withoutFlush)
+        {
+            await reader.NextResultAsync().ConfigureAwait(false);
+        }
+
+        for (var i = 0; i < connects.Count; i++)
+        {
+            if (i > 0)
+            {
+                await reader.NextResultAsync().ConfigureAwait(false);
+            }
+
+            if (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                players[i] = new PlayerIdentity(reader.GetInt64(0), reader.GetString(1));
+            }
+        }
+
+        return players;
+    }
+}
