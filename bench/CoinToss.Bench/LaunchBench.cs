@@ -15,6 +15,9 @@ internal static class LaunchBench
     private const string FirstFrameLine = "First frame drawn";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
+    /// <summary>The packaged game's launch to its first frame may take this many times the bare window's.</summary>
+    private const double PackagedGoal = 1.5;
+
     /// <param name="packaged">The archive <c>deploy/package linux-x64</c> wrote, or its unpacked folder; null for this build.</param>
     /// <param name="rest">How long after its first frame the memory is read; zero skips it.</param>
     public static int Run(int launches, string? packaged, TimeSpan rest, TextWriter output)
@@ -47,8 +50,12 @@ internal static class LaunchBench
 
             var gameMedian = Median(gameTimes);
             var bareMedian = Median(bareTimes);
+            var ratio = gameMedian / bareMedian;
+            // The goal holds for the download, the build players run; a build run by dotnet is only for comparison.
+            var goal = packaged is null ? "" : string.Create(CultureInfo.InvariantCulture,
+                $" (goal <= {PackagedGoal:0.0#}x: {(ratio <= PackagedGoal ? "met" : "not met")})");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"launch to first frame (median of {launches}): {game.Name} {gameMedian:0.000} s, {bare.Name} {bareMedian:0.000} s = {gameMedian / bareMedian:0.00}x"));
+                $"launch to first frame (median of {launches}): {game.Name} {gameMedian:0.000} s, {bare.Name} {bareMedian:0.000} s = {ratio:0.00}x{goal}"));
             output.WriteLine("  game: " + string.Join(", ", gameTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))) +
                              "; bare: " + string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture))));
             if (rest > TimeSpan.Zero)

@@ -129,6 +129,7 @@ using var window = new WindowHost(new WindowOptions
     FirstFrameDrawn = () =>
     {
         log.Info("First frame drawn " + (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s after launch");
+        LaunchTrace.Mark("first frame logged");
         starting?.AfterFirstFrame();
     },
 });

@@ -42,6 +42,7 @@ internal sealed class WindowedStart : IAsyncDisposable
         var seed = LaunchSeed.Resolve(options.Seed, log);
         if (options.Scene == GameScene.Name)
         {
+            DesignPainting.Cache = PictureCache.ForThisBuild(dataFolder);
             _deferredBackend = DeferredBackend.Prepare(AppSettings.Load(log), dataFolder, log);
         }
         else if (options.Scene != DemoScene.Name)

@@ -19,6 +19,9 @@ internal static class DesignPainting
 {
     private static readonly ConcurrentDictionary<CoinDesign, Task<PaintedDesign>> Started = new();
 
+    /// <summary>Where painted pictures are kept between launches; null paints every picture (tests, tools).</summary>
+    public static PictureCache? Cache { get; set; }
+
     public static void Begin(IEnumerable<CoinDesign> designs)
     {
         foreach (var design in designs)
@@ -58,10 +61,14 @@ internal static class DesignPainting
     private static PaintedDesign Paint(CoinDesign design)
     {
         // The four pictures do not depend on each other: painted side by side, the design on screen is ready sooner.
-        var edge = Task.Run(design.CreateEdgeTexture);
-        var heads = Task.Run(() => design.CreateHeadsTexture());
-        var tails = Task.Run(() => design.CreateTailsTexture());
-        var icon = design.CreateIconTexture();
+        var cache = Cache;
+        Texture Picture(string part, int width, int height, Func<Texture> paint) =>
+            cache is null ? paint() : cache.GetOrPaint(design.Id + "_" + part, width, height, paint);
+
+        var edge = Task.Run(() => Picture("edge", EdgePainter.Width, EdgePainter.Height, design.CreateEdgeTexture));
+        var heads = Task.Run(() => Picture("heads", CoinDesign.FaceSize, CoinDesign.FaceSize, () => design.CreateHeadsTexture()));
+        var tails = Task.Run(() => Picture("tails", CoinDesign.FaceSize, CoinDesign.FaceSize, () => design.CreateTailsTexture()));
+        var icon = Picture("icon", CoinDesign.IconSize, CoinDesign.IconSize, () => design.CreateIconTexture());
         var materials = design.CreateMaterials(edge.GetAwaiter().GetResult(), heads.GetAwaiter().GetResult(), tails.GetAwaiter().GetResult());
         var painted = new PaintedDesign(materials, icon);
         LaunchTrace.Mark("design " + design.Id + " painted");

@@ -159,7 +159,8 @@ public sealed class GameRuntime : IDisposable
     public void RunFrame(float elapsedSeconds)
     {
         _current = this;
-        if (_creationStepsPending)
+        var builtAhead = _creationStepsPending;
+        if (builtAhead)
         {
             _creationStepsPending = false;
             ActiveScene.FinishBuilding();
@@ -172,12 +173,21 @@ public sealed class GameRuntime : IDisposable
         Ui.ProcessInput();
         var scene = ActiveScene;
         scene.RunPendingStarts();
+        if (builtAhead)
+        {
+            Diagnostics.LaunchTrace.Mark("first frame: scripts started");
+        }
+
         Physics.Simulate(Clock.DeltaTime);
         scene.RunUpdate();
         DelayedCalls.RunDue();
         Routines.ResumeFramePhase();
         scene.RunLateUpdate();
         Audio.Tick();
+        if (builtAhead)
+        {
+            Diagnostics.LaunchTrace.Mark("first frame: physics and updates run");
+        }
         _renderer?.Render(this);
         Routines.ResumeEndOfFramePhase();
         scene.FlushDestroyed();

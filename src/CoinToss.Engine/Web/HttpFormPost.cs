@@ -49,27 +49,32 @@ public sealed class HttpFormPost : IWebClient, IDisposable
         var cancellation = new CancellationTokenSource();
         var exchange = new Exchange(cancellation);
         var request = new FormRequest(url, exchange.Cancel);
-        var message = new HttpRequestMessage(HttpMethod.Post, address)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(field => new KeyValuePair<string?, string?>(field.Key, field.Value ?? string.Empty))),
-        };
+        // A copy: the caller may change its list once this returns, while the form is encoded on the worker.
+        var form = fields.ToArray();
         if (timeout is { } limit)
         {
             cancellation.CancelAfter(limit);
         }
 
         // The exchange finishes on the thread pool; the task itself is never awaited, so nothing may escape it.
-        _ = Task.Run(() => SendAsync(request, message, exchange, timeout));
+        _ = Task.Run(() => SendAsync(request, address, form, exchange, timeout));
         return request;
     }
 
     public void Dispose() => _client.Dispose();
 
-    private async Task SendAsync(FormRequest request, HttpRequestMessage message, Exchange exchange, TimeSpan? timeout)
+    private async Task SendAsync(FormRequest request, Uri address, KeyValuePair<string, string>[] form, Exchange exchange, TimeSpan? timeout)
     {
         var token = exchange.Token;
+        HttpRequestMessage? message = null;
         try
         {
+            // Made here rather than by the caller: the first request of a run loads the HTTP types, a cost
+            // the game's first frame (whose start sends the connect) should not wait for.
+            message = new HttpRequestMessage(HttpMethod.Post, address)
+            {
+                Content = new FormUrlEncodedContent(form.Select(field => new KeyValuePair<string?, string?>(field.Key, field.Value ?? string.Empty))),
+            };
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
@@ -100,7 +105,7 @@ public sealed class HttpFormPost : IWebClient, IDisposable
         }
         finally
         {
-            message.Dispose();
+            message?.Dispose();
             exchange.Finish();
         }
     }

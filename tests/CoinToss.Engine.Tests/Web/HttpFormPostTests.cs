@@ -50,6 +50,21 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
             request.Text);
     }
 
+    [Fact]
+    public async Task Sends_the_fields_as_they_were_when_posted_though_the_caller_changes_its_list_after()
+    {
+        // The form is encoded on a worker: a caller that reuses its list at once must not change what is sent.
+        var fields = new List<KeyValuePair<string, string>> { new("c", "Connect"), new("i", "0") };
+
+        var posted = _client.PostForm(server.BaseUrl + "echo", fields);
+        fields.Clear();
+        fields.Add(new("c", "changed"));
+        var request = await CompletedAsync(posted);
+
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal("application/x-www-form-urlencoded\nc=Connect&i=0", request.Text);
+    }
+
     [Theory]
     [InlineData("fail", 500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData("missing", 404, "HTTP/1.1 404 Not Found")]
