@@ -61,8 +61,11 @@ internal static class FrameBench
         output.WriteLine($"scene {scene.Name}: {moving.Count} moving bodies, {stepsPerFrame:0.###} physics steps per frame, lowest moving body at y = {lowest:0.###}");
         output.WriteLine($"  engine frame (RunFrame)  {engineMicros,9:0.00} µs   (rounds {Range(engine)})");
         output.WriteLine($"  bare physics step        {bareMicros,9:0.00} µs   (rounds {Range(baseline)})");
-        output.WriteLine($"  ratio                    {engineMicros / bareMicros,9:0.00}");
-        output.WriteLine($"  allocated per frame      {bytes / (double)framesPerRound,9:0.##} bytes ({bytes} over {framesPerRound} frames)");
+        var ratio = engineMicros / bareMicros;
+        var ratioGoal = scene.RatioGoal is { } goal ? $"   goal ≤ {goal:0.00}: {(ratio <= goal ? "met" : "not met")}" : "";
+        var bytesGoal = scene.RatioGoal is null ? "" : $"   goal 0: {(bytes == 0 ? "met" : "not met")}";
+        output.WriteLine($"  ratio                    {ratio,9:0.00}{ratioGoal}");
+        output.WriteLine($"  allocated per frame      {bytes / (double)framesPerRound,9:0.##} bytes ({bytes} over {framesPerRound} frames){bytesGoal}");
     }
 
     private static double Engine(HeadlessHost host, List<(Engine.Physics.Rigidbody Body, BodyState State)> moving, int frames)

@@ -12,5 +12,5 @@ internal static class GameToss
         var start = host.Runtime.Clock.FrameCount + 1;
         host.Input.Press(start, new Vector2(420f, 300f)).Release(start + 90);
         host.RunFrames(94);
-    });
+    }, RatioGoal: 1.25);
 }

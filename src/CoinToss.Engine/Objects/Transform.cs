@@ -23,6 +23,9 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>The physics body that takes its pose from this transform, if any: told of every change to it.</summary>
+    internal Physics.PhysicsBody? Body { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -217,5 +220,12 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
-    private void NoteChange() => _changed = Interlocked.Increment(ref _lastChange);
+    private void NoteChange()
+    {
+        _changed = Interlocked.Increment(ref _lastChange);
+        if (Body is { } body)
+        {
+            body.NoteTransformChanged();
+        }
+    }
 }

@@ -14,12 +14,15 @@ internal sealed class PhysicsBody
     {
         World = world;
         GameObject = gameObject;
+        Transform = gameObject.Transform;
         Body = body;
     }
 
     public PhysicsWorld World { get; }
 
     public GameObject GameObject { get; }
+
+    public Transform Transform { get; }
 
     public JitterBody Body { get; }
 
@@ -33,8 +36,26 @@ internal sealed class PhysicsBody
 
     public Quaternion SyncedRotation { get; set; }
 
-    /// <summary>The transform's <see cref="Transform.ChangeStamp"/> when the pose was last compared or given: 0 before that.</summary>
-    public long SyncedStamp { get; set; }
+    /// <summary>
+    /// Set by the transform itself on each of its changes (<see cref="Transform.Body"/>), cleared when the pose is
+    /// compared or given: a step looks at the transform of a body that never moves only when this or the parent's
+    /// stamp says so. True before the first look.
+    /// </summary>
+    public bool TransformChanged { get; private set; } = true;
+
+    public void NoteTransformChanged()
+    {
+        TransformChanged = true;
+        World.NoteBodyTransformChanged();
+    }
+
+    /// <summary>The parent the transform had, and its <see cref="Transform.ChangeStamp"/>, when the pose was last compared or given.</summary>
+    public Transform? SyncedParent { get; private set; }
+
+    public long SyncedParentStamp { get; private set; }
+
+    /// <summary>Whether the transform's world pose may differ from the one last compared or given.</summary>
+    public bool MayHaveMoved => TransformChanged || (SyncedParent is { } parent && parent.ChangeStamp != SyncedParentStamp);
 
     /// <summary>Linear velocity as the current step began, for the approach speed of a collision.</summary>
     public Vector3 VelocityBeforeStep { get; set; }
@@ -47,6 +68,16 @@ internal sealed class PhysicsBody
     public bool IsEmpty => Rigidbody is null && Colliders.Count == 0;
 
     public (Vector3 Position, Quaternion Rotation) Pose => (Body.Position, Body.Orientation);
+
+    /// <summary>The transform's pose has just been compared with or given to the engine's body.</summary>
+    public void NoteSynced(Vector3 position, Quaternion rotation)
+    {
+        SyncedPosition = position;
+        SyncedRotation = rotation;
+        TransformChanged = false;
+        SyncedParent = Transform.Parent;
+        SyncedParentStamp = SyncedParent?.ChangeStamp ?? 0;
+    }
 
     public Collider? FindCollider(RigidBodyShape shape)
     {

@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
         rigidbody.StoredAngularVelocity = body.Body.AngularVelocity;
         rigidbody.Body = null;
         body.Rigidbody = null;
+        _dynamicBodiesStale = true;
         if (body.IsEmpty)
         {
             Remove(body);
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        _dynamicBodiesStale = true;
         var engineBody = body.Body;
         var motion = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Changing the motion type drops pending forces even when it stays the same.
@@ -149,6 +151,9 @@ public sealed partial class PhysicsWorld
         engineBody.Tag = body;
         engineBody.BeginCollide += arbiter => OnBeginCollide(body, arbiter);
         var transform = gameObject.Transform;
+        transform.Body = body;
+        _bodyTransformChanged = true;
+        _dynamicBodiesStale = true;
         body.SyncedPosition = transform.Position;
         body.SyncedRotation = transform.Rotation;
         engineBody.Position = body.SyncedPosition;
@@ -161,6 +166,12 @@ public sealed partial class PhysicsWorld
     private void Remove(PhysicsBody body)
     {
         body.IsRemoved = true;
+        _dynamicBodiesStale = true;
+        if (body.Transform.Body == body)
+        {
+            body.Transform.Body = null;
+        }
+
         _bodies.Remove(body);
         _bodyByObject.Remove(body.GameObject);
         World.Remove(body.Body);

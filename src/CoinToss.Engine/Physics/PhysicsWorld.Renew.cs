@@ -55,9 +55,7 @@ public sealed partial class PhysicsWorld
         var transform = rigidbody.Transform;
         transform.Position = position;
         transform.Rotation = rotation;
-        body.SyncedPosition = transform.Position;
-        body.SyncedRotation = transform.Rotation;
-        body.SyncedStamp = transform.ChangeStamp;
+        body.NoteSynced(transform.Position, transform.Rotation);
         engineBody.Position = body.SyncedPosition;
         engineBody.Orientation = body.SyncedRotation;
     }

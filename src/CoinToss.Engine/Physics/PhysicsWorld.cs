@@ -27,6 +27,16 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _maxStepsPerFrame = 8;
     private double _accumulator;
 
+    // Whether some body's own transform changed since every pose was last compared or given, and the distinct
+    // parents of the bodies' transforms with their stamps then: in flight nothing but the moving bodies' own steps
+    // changes them, so a step reads neither the bodies nor their transforms.
+    private bool _bodyTransformChanged = true;
+    private readonly List<(Transform Parent, long Stamp)> _parentStamps = [];
+
+    // The bodies that move by themselves, in body order, found again after a body joins, leaves or changes kind.
+    private readonly List<PhysicsBody> _dynamicBodies = [];
+    private bool _dynamicBodiesStale = true;
+
     public PhysicsWorld()
     {
         _rayFilter = AcceptForRay;
@@ -126,13 +136,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         PullTransforms();
-        foreach (var body in _bodies)
+        foreach (var body in DynamicBodies)
         {
-            if (body.IsDynamic)
-            {
-                body.Rigidbody!.ApplyPendingForces();
-                body.VelocityBeforeStep = body.Body.Velocity;
-            }
+            body.Rigidbody!.ApplyPendingForces();
+            body.VelocityBeforeStep = body.Body.Velocity;
         }
 
         World.Step(_fixedStep, multiThread: false);
@@ -143,47 +150,108 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Static and kinematic bodies follow their transforms; so does a moving body whose transform the game set.</summary>
     private void PullTransforms()
     {
+        if (!_bodyTransformChanged && !AnyParentMoved())
+        {
+            return;
+        }
+
+        _parentStamps.Clear();
         foreach (var body in _bodies)
         {
-            // Most bodies (the table, its walls) never move: their world pose is worked out only after a change.
-            var transform = body.GameObject.Transform;
-            var stamp = transform.ChangeStamp;
-            if (stamp == body.SyncedStamp)
+            // Most bodies (the table, its walls) never move: their world pose is worked out only after a change, and
+            // their transforms are not even read (cold in memory by the next step, they cost more than the check).
+            if (!body.MayHaveMoved)
             {
                 continue;
             }
 
-            body.SyncedStamp = stamp;
+            var transform = body.Transform;
             var position = transform.Position;
             var rotation = transform.Rotation;
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 body.Body.Position = position;
                 body.Body.Orientation = rotation;
-                body.SyncedPosition = position;
-                body.SyncedRotation = rotation;
+            }
+
+            body.NoteSynced(position, rotation);
+        }
+
+        foreach (var body in _bodies)
+        {
+            if (body.SyncedParent is { } parent && !HasParentStamp(parent))
+            {
+                _parentStamps.Add((parent, body.SyncedParentStamp));
             }
         }
+
+        _bodyTransformChanged = false;
+    }
+
+    private List<PhysicsBody> DynamicBodies
+    {
+        get
+        {
+            if (_dynamicBodiesStale)
+            {
+                _dynamicBodiesStale = false;
+                _dynamicBodies.Clear();
+                foreach (var body in _bodies)
+                {
+                    if (body.IsDynamic)
+                    {
+                        _dynamicBodies.Add(body);
+                    }
+                }
+            }
+
+            return _dynamicBodies;
+        }
+    }
+
+    /// <summary>A body's transform told its body of a change; the next step looks at the bodies again.</summary>
+    internal void NoteBodyTransformChanged() => _bodyTransformChanged = true;
+
+    private bool AnyParentMoved()
+    {
+        foreach (var (parent, stamp) in _parentStamps)
+        {
+            if (parent.ChangeStamp != stamp)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool HasParentStamp(Transform parent)
+    {
+        foreach (var (known, _) in _parentStamps)
+        {
+            if (known == parent)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void PushTransforms()
     {
-        foreach (var body in _bodies)
+        foreach (var body in DynamicBodies)
         {
-            if (!body.IsDynamic)
-            {
-                continue;
-            }
-
-            var transform = body.GameObject.Transform;
+            var transform = body.Transform;
             transform.Position = body.Body.Position;
             transform.Rotation = body.Body.Orientation;
             // Read back: the transform normalises and, under a parent, converts; comparing with the raw pose would
             // mistake every frame for a move by the game.
-            body.SyncedPosition = transform.Position;
-            body.SyncedRotation = transform.Rotation;
-            body.SyncedStamp = transform.ChangeStamp;
+            body.NoteSynced(transform.Position, transform.Rotation);
         }
+
+        // Only the engine ran since the pull: every other body is as that left it, and these were just given their pose.
+        _bodyTransformChanged = false;
     }
 
     /// <summary>

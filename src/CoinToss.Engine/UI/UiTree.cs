@@ -12,16 +12,22 @@ internal readonly record struct UiNode(UiRect Rect, Rect ScreenRect, Rect Clip, 
 /// front to back over the same list, so what is drawn on top takes the pointer. Lists are kept between passes.
 /// </summary>
 /// <remarks>
-/// Finding the roots means looking at every object of the scene (hundreds, most of them not UI), so the roots are
-/// looked for again only when the scene's hierarchy has changed (<see cref="Scene.HierarchyVersion"/>). Each pass
-/// then walks just the live UI below them, reading layout, fades and switches as they are at that moment.
+/// Which objects take part, and which canvas groups and scroll lists they carry, changes only with the scene's
+/// hierarchy (<see cref="Scene.HierarchyVersion"/>: objects made, destroyed, switched on or off, moved to another
+/// parent, components added or destroyed, sort orders), so that shape is worked out again only then, by a walk that
+/// looks at every object of the scene (hundreds, most of them not UI). Each pass goes down the kept list, reading
+/// layout, fades and switches as they are at that moment: no component look-ups on the way.
 /// </remarks>
 internal sealed class UiTree
 {
     private readonly List<UiRect> _roots = [];
+    private readonly List<Entry> _entries = [];
+    private readonly List<CanvasGroup> _rootGroups = [];
     private readonly List<UiNode> _nodes = [];
-    private Scene? _rootsOf;
-    private int _rootsVersion;
+    private readonly List<Rect> _layouts = [];
+    private readonly List<Rect> _childClips = [];
+    private Scene? _shapeOf;
+    private int _shapeVersion;
 
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
@@ -30,39 +36,75 @@ internal sealed class UiTree
 
     public void Build(Scene scene, Screen screen)
     {
-        if (scene != _rootsOf || scene.HierarchyVersion != _rootsVersion)
+        if (scene != _shapeOf || scene.HierarchyVersion != _shapeVersion)
         {
-            FindRoots(scene);
+            FindShape(scene);
         }
 
         _nodes.Clear();
+        _layouts.Clear();
+        _childClips.Clear();
         Scale = UiCanvas.Scale(screen);
         var root = UiCanvas.RootRect(screen);
         var screenClip = new Rect(0f, 0f, screen.Width, screen.Height);
-        foreach (var rect in _roots)
+        for (var i = 0; i < _entries.Count; i++)
         {
-            // A root may hang under plain scene objects; their canvas groups still fade and gate it.
-            var alpha = 1f;
-            var blocks = true;
-            var interactable = true;
-            for (var t = rect.Transform.Parent; t is not null; t = t.Parent)
+            var entry = _entries[i];
+            Rect parentLayout;
+            Rect clip;
+            float alpha;
+            bool blocks;
+            bool interactable;
+            if (entry.Parent < 0)
             {
-                if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } group)
+                (parentLayout, clip, alpha, blocks, interactable) = (root, screenClip, 1f, true, true);
+                // A root may hang under plain scene objects; their canvas groups still fade and gate it.
+                for (var g = entry.RootGroupsFrom; g < entry.RootGroupsFrom + entry.RootGroupsCount; g++)
                 {
-                    alpha *= group.Alpha;
-                    blocks &= group.BlocksRaycasts;
-                    interactable &= group.Interactable;
+                    Fade(_rootGroups[g], ref alpha, ref blocks, ref interactable);
                 }
             }
+            else
+            {
+                var parent = _nodes[entry.Parent];
+                (parentLayout, clip, alpha, blocks, interactable) =
+                    (_layouts[entry.Parent], _childClips[entry.Parent], parent.Alpha, parent.BlocksRaycasts, parent.Interactable);
+            }
 
-            Visit(rect, root, screenClip, alpha, blocks, interactable);
+            if (entry.Group is { } group)
+            {
+                Fade(group, ref alpha, ref blocks, ref interactable);
+            }
+
+            var layout = entry.Rect.LayoutIn(parentLayout);
+            var screenRect = new Rect(layout.X * Scale, layout.Y * Scale, layout.Width * Scale, layout.Height * Scale);
+            _nodes.Add(new UiNode(entry.Rect, screenRect, clip, alpha, blocks, interactable));
+            _layouts.Add(layout);
+            // Laid out before its rows are: they follow it in the list.
+            if (entry.List is { Enabled: true } list)
+            {
+                list.ApplyLayout(layout.Height);
+                clip = clip.Intersect(screenRect);
+            }
+
+            _childClips.Add(clip);
         }
     }
 
-    private void FindRoots(Scene scene)
+    private static void Fade(CanvasGroup group, ref float alpha, ref bool blocks, ref bool interactable)
     {
-        _rootsOf = scene;
-        _rootsVersion = scene.HierarchyVersion;
+        if (group.Enabled)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+            interactable &= group.Interactable;
+        }
+    }
+
+    private void FindShape(Scene scene)
+    {
+        _shapeOf = scene;
+        _shapeVersion = scene.HierarchyVersion;
         _roots.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -77,6 +119,44 @@ internal sealed class UiTree
             if (rect is not null && rect.ParentRect is null)
             {
                 InsertRoot(rect);
+            }
+        }
+
+        _entries.Clear();
+        _rootGroups.Clear();
+        foreach (var rect in _roots)
+        {
+            var groupsFrom = _rootGroups.Count;
+            for (var t = rect.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<CanvasGroup>() is { } group)
+                {
+                    _rootGroups.Add(group);
+                }
+            }
+
+            AddSubtree(rect, parent: -1, groupsFrom, _rootGroups.Count - groupsFrom);
+        }
+    }
+
+    /// <summary>A rectangle and, after it, its live descendants: each child above its parent, later siblings above earlier ones.</summary>
+    private void AddSubtree(UiRect rect, int parent, int rootGroupsFrom = 0, int rootGroupsCount = 0)
+    {
+        var go = rect.GameObject;
+        var index = _entries.Count;
+        _entries.Add(new Entry(rect, go.GetComponent<CanvasGroup>(), go.GetComponent<ScrollList>(), parent, rootGroupsFrom, rootGroupsCount));
+        var transform = go.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (child.GetComponent<UiRect>() is { } childRect)
+            {
+                AddSubtree(childRect, index);
             }
         }
     }
@@ -138,42 +218,9 @@ internal sealed class UiTree
         _roots.Insert(index, rect);
     }
 
-    private void Visit(UiRect rect, Rect parentLayout, Rect clip, float alpha, bool blocks, bool interactable)
-    {
-        var go = rect.GameObject;
-        var group = go.GetComponent<CanvasGroup>();
-        if (group is { Enabled: true })
-        {
-            alpha *= group.Alpha;
-            blocks &= group.BlocksRaycasts;
-            interactable &= group.Interactable;
-        }
-
-        var layout = rect.LayoutIn(parentLayout);
-        var screenRect = new Rect(layout.X * Scale, layout.Y * Scale, layout.Width * Scale, layout.Height * Scale);
-        _nodes.Add(new UiNode(rect, screenRect, clip, alpha, blocks, interactable));
-
-        var list = go.GetComponent<ScrollList>();
-        if (list is { Enabled: true })
-        {
-            list.ApplyLayout(layout.Height);
-            clip = clip.Intersect(screenRect);
-        }
-
-        var transform = go.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            var child = transform.GetChild(i).GameObject;
-            if (!child.ActiveSelf || child.IsDestroyed)
-            {
-                continue;
-            }
-
-            var childRect = child.GetComponent<UiRect>();
-            if (childRect is not null)
-            {
-                Visit(childRect, layout, clip, alpha, blocks, interactable);
-            }
-        }
-    }
+    /// <summary>
+    /// One rectangle of the kept shape: the index of its enclosing rectangle's entry (−1 for a root) and, for a root,
+    /// the stretch of <see cref="_rootGroups"/> holding the canvas groups of the plain objects above it.
+    /// </summary>
+    private readonly record struct Entry(UiRect Rect, CanvasGroup? Group, ScrollList? List, int Parent, int RootGroupsFrom, int RootGroupsCount);
 }

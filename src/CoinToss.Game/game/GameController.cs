@@ -117,9 +117,6 @@ public class GameController : Component
 
     protected override void Update()
     {
-        var coinHeight = coin!.Transform.Position.Y;
-        cubeTection!.Position = new Vector3(0f, coinHeight, 0f);
-
         if ((Input.GetKey(Key.Menu) || Input.GetKey(Key.Escape)) && Clock.Time > menubtntimer + 0.5f)
         {
             if (_debug)
@@ -137,6 +134,9 @@ public class GameController : Component
             if (byKey || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
             {
                 var ray = cameraMain!.ScreenPointToRay(byKey ? CoinCentreOnScreen() : Input.GetTouch(0).Position);
+                // Only rays see the touch volume, so it is brought to the coin's height for the cast alone: a static
+                // body moved every frame costs each physics step a pose to take and a broad-phase box to rebuild.
+                cubeTection!.Position = new Vector3(0f, coin!.Transform.Position.Y, 0f);
                 if (Runtime.Physics.Raycast(ray, 1000f, layerHit, out var hit))
                 {
                     _press = true;

@@ -175,16 +175,19 @@ public sealed class RaycastTests
     [Theory]
     [InlineData("object moved")]
     [InlineData("parent moved")]
+    [InlineData("grandparent moved")]
     [InlineData("new parent")]
     public void A_still_collider_follows_its_transform_chain_after_frames_without_change(string change)
     {
-        GameObject holder = null!, box = null!, elsewhere = null!;
+        GameObject root = null!, holder = null!, box = null!, elsewhere = null!;
         using var stage = new PhysicsStage(scene =>
         {
             // Placed before the box: its last change is older than any of the box's own.
             elsewhere = scene.CreateObject("elsewhere");
             elsewhere.Transform.Position = new Vector3(3f, 0f, 0f);
+            root = scene.CreateObject("root");
             holder = scene.CreateObject("holder");
+            holder.Transform.SetParent(root.Transform);
             box = Box(scene, "box", new Vector3(0f, 0f, -5f), NearLayer);
             box.Transform.SetParent(holder.Transform);
         });
@@ -197,6 +200,9 @@ public sealed class RaycastTests
                 break;
             case "parent moved":
                 holder.Transform.Position = new Vector3(3f, 0f, 0f);
+                break;
+            case "grandparent moved":
+                root.Transform.Position = new Vector3(3f, 0f, 0f);
                 break;
             default:
                 box.Transform.SetParent(elsewhere.Transform, keepWorldPose: false);

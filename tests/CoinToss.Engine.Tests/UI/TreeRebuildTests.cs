@@ -4,8 +4,9 @@ using CoinToss.Engine.UI;
 namespace CoinToss.Engine.Tests.UI;
 
 /// <summary>
-/// Behaviour: the UI tree looks for its roots again only when the scene's hierarchy changed, so every kind of
-/// change made after frames of a steady UI must still show in the next draw list, and in what the pointer hits.
+/// Behaviour: the UI tree works out which rectangles, canvas groups and scroll lists take part again only when the
+/// scene's hierarchy changed, so every kind of change made after frames of a steady UI must still show in the next
+/// draw list, and in what the pointer hits.
 /// </summary>
 public sealed class TreeRebuildTests
 {
@@ -17,17 +18,25 @@ public sealed class TreeRebuildTests
     [InlineData("panel moved under another", "Blue,Red")]
     [InlineData("sort order raised", "Blue,Red")]
     [InlineData("rectangle added to a plain object", "Red,Blue,Green")]
+    [InlineData("panel created inside a panel", "Red,Blue,Green")]
+    [InlineData("canvas group added to a panel", "Red")]
+    [InlineData("canvas group added above a root", "Blue")]
+    [InlineData("canvas group faded after steady frames", "Red")]
     public void A_change_after_steady_frames_shows_in_the_next_draw_list(string change, string expected)
     {
         using var ui = new UiHost();
-        GameObject back = null!, front = null!, hidden = null!, plain = null!;
+        GameObject holder = null!, back = null!, front = null!, hidden = null!, plain = null!;
+        CanvasGroup fade = null!;
         ui.Load(scene =>
         {
-            back = UiBuilder.Panel(scene, null, "Back", UiHost.Box(0, 0, 400, 300), Color.Red);
+            // A plain object above the back panel: a root may hang under one.
+            holder = scene.CreateObject("Holder");
+            back = UiBuilder.Panel(scene, holder, "Back", UiHost.Box(0, 0, 400, 300), Color.Red);
             front = UiBuilder.Panel(scene, null, "Front", UiHost.Box(100, 100, 400, 300), Color.Blue);
             hidden = UiBuilder.Panel(scene, front, "Hidden", UiHost.Box(0, 0, 50, 50), Color.Yellow);
             hidden.SetActive(false);
             plain = scene.CreateObject("Plain");
+            fade = front.AddComponent<CanvasGroup>();
         });
         ui.Host.RunFrames(3);
         ui.Draw();
@@ -50,6 +59,20 @@ public sealed class TreeRebuildTests
             case "panel moved under another":
                 // A child draws after its parent: the back panel now comes after the front one.
                 back.Transform.SetParent(front.Transform);
+                break;
+            case "panel created inside a panel":
+                UiBuilder.Panel(scene, front, "New", UiHost.Box(0, 0, 10, 10), Color.Green);
+                break;
+            case "canvas group added to a panel":
+                scene.Destroy(fade);
+                ui.Host.RunFrames(2);
+                front.AddComponent<CanvasGroup>().Alpha = 0f;
+                break;
+            case "canvas group added above a root":
+                holder.AddComponent<CanvasGroup>().Alpha = 0f;
+                break;
+            case "canvas group faded after steady frames":
+                fade.Alpha = 0f;
                 break;
             case "sort order raised":
                 back.GetComponent<UiRect>()!.SortOrder = 5;
