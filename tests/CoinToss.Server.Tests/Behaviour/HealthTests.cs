@@ -141,6 +141,14 @@ public sealed class HealthTests
 
                 lock (_gate)
                 {
+                    // Cut (or stopped) while this one was being connected: it must not outlive the cut.
+                    if (_cut)
+                    {
+                        client.Dispose();
+                        server.Dispose();
+                        continue;
+                    }
+
                     _open.Add(client);
                     _open.Add(server);
                 }
