@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using CoinToss.Contract;
 
@@ -57,13 +55,6 @@ public sealed class ServerProcess : IAsyncDisposable
     public static string ServerAssembly =>
         typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!;
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     /// <summary>
     /// Starts a node and waits until it answers a command; with <paramref name="descriptorLimit"/> it runs
     /// under that soft and hard limit of open files (as a shell's ulimit sets them).
@@ -76,7 +67,7 @@ public sealed class ServerProcess : IAsyncDisposable
         IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(ServerAssembly), $"server not built at {ServerAssembly}");
-        var chosen = port ?? FreePort();
+        var chosen = port ?? FreePorts.One();
         var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true,
