@@ -71,11 +71,7 @@ public sealed class DemoSceneTests
         var before = app.CaptureWhenSettled("before-click");
 
         app.Click(coin.X + coin.Width / 2, coin.Y + coin.Height / 2);
-        Thread.Sleep(TimeSpan.FromMilliseconds(300));
-        var after = app.Capture("after-click");
-
-        var change = after.MeanDifference(before, coin);
-        Assert.True(change > VisibleChange,
-            $"The coin region {coin} did not change after the click (mean difference {change:0.0}); see {before.Path} and {after.Path}\n{app.Output}");
+        // Watched for, not slept for: a loaded machine may draw its first frame after the click only later.
+        app.WaitFor("after-click", shot => shot.MeanDifference(before, coin) > VisibleChange);
     }
 }
