@@ -8,7 +8,7 @@ namespace CoinToss.Cluster.Tests;
 public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDisposable
 {
     private const int FloodConnections = 2000;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

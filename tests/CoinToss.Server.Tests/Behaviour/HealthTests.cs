@@ -48,7 +48,7 @@ public sealed class HealthTests
             Timeout = 1,
             SearchPath = schema,
         };
-        var options = new EmbeddedBackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N")) };
+        var options = new EmbeddedBackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N")) };
         options.Settings["Storage:Provider"] = "Postgres";
         options.Settings["Storage:ConnectionString"] = viaProxy.ConnectionString;
         options.Settings["Metrics:HealthTimeout"] = "00:00:03";
