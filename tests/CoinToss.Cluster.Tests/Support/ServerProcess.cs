@@ -49,6 +49,25 @@ public sealed class ServerProcess : IAsyncDisposable
         return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
+    /// <summary>
+    /// Waits (30 s at most) until the node has written a line holding <paramref name="text"/>: its log is written
+    /// by a background thread and read by another, so a line logged at start may arrive after the node first answers.
+    /// </summary>
+    public async Task<bool> WroteAsync(string text)
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            if (_output.Any(line => line.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return _output.Any(line => line.Contains(text, StringComparison.Ordinal));
+    }
+
     /// <summary>The last lines the node wrote, for a failure message.</summary>
     public string Tail => string.Join("\n", _output.TakeLast(30));
 
