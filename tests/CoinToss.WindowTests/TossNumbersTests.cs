@@ -34,10 +34,11 @@ public sealed class TossNumbersTests
         var before = app.CaptureWhenSettled("before");
         Assert.False(ResultShown(before), "a result shows before any toss; see " + before.Path);
 
-        // Six instant taps within half a second of the throw: the game's clock never runs ahead of the real one
-        // (and a slow frame counts a quarter second at most), so each lands inside the 0.8 s re-throw guard.
-        var taps = Enumerable.Range(0, 6).SelectMany(_ => new[] { "sleep", "0.08", "key", "--window", app.WindowId, "space" }).ToArray();
-        Toss(app, taps);
+        // Two re-throws within half a second of the throw: the game's clock never runs ahead of the real one (and a
+        // slow frame counts a quarter second at most), so each lands inside the 0.8 s re-throw guard. Each is held a
+        // fifth of a second: an instant tap, down and up within one frame of a loaded machine, is never seen at all.
+        string[] again = ["sleep", "0.05", "keydown", "--window", app.WindowId, "space", "sleep", "0.2", "keyup", "--window", app.WindowId, "space"];
+        Toss(app, [.. again, .. again]);
         var result = app.WaitFor("result-with-session-statistics", ResultShown, TimeSpan.FromSeconds(60));
         Assert.Contains("NOSHOT", app.Output, StringComparison.Ordinal);
 
