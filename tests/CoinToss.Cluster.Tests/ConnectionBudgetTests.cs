@@ -215,9 +215,9 @@ public sealed class ConnectionBudgetTests(ITestOutputHelper output) : IDisposabl
     private async Task<ServerProcess> StartAsync(
         Dictionary<string, string> settings, int? descriptorLimit, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
         _folders.Add(data);
-        settings["Server:OperatorUrls"] = $"http://127.0.0.1:{ServerProcess.FreePort()}";
+        settings["Server:OperatorUrls"] = $"http://127.0.0.1:{FreePorts.One()}";
         return await ServerProcess.StartAsync(data, settings, descriptorLimit: descriptorLimit is { } n ? (n, n) : null, environment: environment);
     }
 

@@ -8,7 +8,7 @@ namespace CoinToss.Cluster.Tests;
 public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDisposable
 {
     private const int FloodConnections = 2000;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -30,7 +30,7 @@ public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDispos
             _data,
             new Dictionary<string, string> { ["Logging:LogLevel:CoinToss.Server.Hosting.ConnectionLimits"] = "Information" },
             descriptorLimit: (512, 512));
-        Assert.Contains(node.Output, line => line.Contains("open files: soft limit 512, hard limit 512; soft limit now 512", StringComparison.Ordinal));
+        Assert.True(await node.WroteAsync("open files: soft limit 512, hard limit 512; soft limit now 512"), "the node did not log its open-files limit:\n" + node.Tail);
         using var player = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var keys = File.ReadAllLines(Path.Combine(_data, "keys", "server-keys.txt")).Where(l => l.Length > 0).ToList();
         var client = new WireClient(player, node.BaseUrl, keys);
@@ -78,19 +78,9 @@ public sealed class IdleConnectionFloodTests(ITestOutputHelper output) : IDispos
         }
 
         // After the flood a new player gets in.
-        using var newcomer = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        string? reply = null;
-        for (var attempt = 0; attempt < 50 && reply is null; attempt++)
-        {
-            try
-            {
-                reply = await new WireClient(newcomer, node.BaseUrl, keys).ConnectAsync();
-            }
-            catch (HttpRequestException)
-            {
-                await Task.Delay(100);
-            }
-        }
+        // Retried for up to 30 s: a loaded machine takes a while to close 2,000 sockets on both ends.
+        using var newcomer = new HttpClient(new RetryUntilAnswered(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(10)));
+        var reply = await new WireClient(newcomer, node.BaseUrl, keys).ConnectAsync();
 
         Assert.StartsWith("ok|", reply, StringComparison.Ordinal);
         Assert.False(node.HasExited, "the node died after the flood:\n" + node.Tail);

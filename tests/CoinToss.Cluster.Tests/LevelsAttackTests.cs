@@ -15,7 +15,7 @@ public sealed class LevelsAttackTests(ITestOutputHelper output) : IDisposable
     private const int MaxLevels = 1000;
     private const int MaxReplyBytes = 4 * 1024 * 1024;
     private const long MemoryCeiling = 1L << 30;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using CoinToss.EndToEnd.Tests.Support;
 using Zelqo;
 
@@ -125,11 +127,17 @@ public sealed class GameAndFailureTests
     public async Task A_server_that_is_down_fails_the_connect_without_hanging()
     {
         string deadUrl;
+        // The stopped server's port stays bound here, never listening: a connection to it is refused, and no
+        // server another test starts meanwhile can be handed that port and answer in its place.
+        using var deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await using (var server = await LiveServer.StartAsync(Providers.Sqlite))
         {
             deadUrl = server.BaseUrl;
         }
 
+        // Past the stopped server's connections still in TIME_WAIT; a listener there would still refuse the bind.
+        deadPort.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        deadPort.Bind(new IPEndPoint(IPAddress.Loopback, new Uri(deadUrl).Port));
         using var players = new Players(deadUrl, 1, TestTables.ServerPublicKeys, TestTables.ClientKeyLines);
         var result = new HTTPServer_result();
         bool? connected = null;

@@ -58,6 +58,8 @@ public sealed class StuckServerTests
         Assert.Single(players.Log.Messages(LogLevel.Error), m => m.Contains("timed out", StringComparison.Ordinal));
 
         gate.Open();
+        // The short timeout was for the held command only; on a loaded machine the next one may well take longer.
+        client.requestTimeout = 60f;
         var next = new HTTPServer_result();
         players.Run(client, client.LevelsLoad_Coroutine("", next));
 

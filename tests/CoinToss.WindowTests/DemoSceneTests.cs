@@ -71,11 +71,16 @@ public sealed class DemoSceneTests
         var before = app.CaptureWhenSettled("before-click");
 
         app.Click(coin.X + coin.Width / 2, coin.Y + coin.Height / 2);
-        Thread.Sleep(TimeSpan.FromMilliseconds(300));
-        var after = app.Capture("after-click");
-
-        var change = after.MeanDifference(before, coin);
-        Assert.True(change > VisibleChange,
-            $"The coin region {coin} did not change after the click (mean difference {change:0.0}); see {before.Path} and {after.Path}\n{app.Output}");
+        // Watched for, not slept for: the coin seen away from where it lay, or the face it landed on named
+        // (a low throw is over in a second or two, which a loaded machine may spend on one capture).
+        var status = new PixelRegion(0, 10, app.WindowArea.Width, 50);
+        app.WaitFor("after-click", shot => shot.MeanDifference(before, coin) > VisibleChange || NamesAFace(shot, status));
     }
+
+    /// <summary>
+    /// The status line holds one short word: "Heads" or "Tails" (some 50-70 px), shown only once a thrown coin has
+    /// come to rest; the prompt (some 340 px), "Charging… N%" (some 180 px) and the "…" of a flight are not that.
+    /// </summary>
+    private static bool NamesAFace(Screenshot shot, PixelRegion status) =>
+        shot.BoundsOf(status, (r, g, b) => r > 200 && g > 200 && b > 200) is { Width: > 30 and < 110 };
 }

@@ -71,7 +71,10 @@ public sealed partial class FairnessScreensTests
     [SkippableFact]
     public void TheAuditShowsProgressCancelsAndShowsItsFigures()
     {
-        using var app = AppUnderXvfb.Start(nameof(TheAuditShowsProgressCancelsAndShowsItsFigures), "--scene", "game");
+        // The audit throws on every core but one: on a machine with many fast cores 100,000 tosses could end
+        // before the cancel lands. Told it has two cores, the app throws on one worker, which takes minutes.
+        using var app = AppUnderXvfb.Start(nameof(TheAuditShowsProgressCancelsAndShowsItsFigures),
+            new AppUnderXvfb.LaunchOptions(Environment: new Dictionary<string, string?> { ["DOTNET_PROCESSOR_COUNT"] = "2" }), "--scene", "game");
         app.CaptureWhenSettled("play");
         app.Click(AuditButton.X, AuditButton.Y);
         var empty = app.WaitFor("audit screen open", shot => shot.BrightnessSpread(SharePicture) > 5);

@@ -24,10 +24,7 @@ public sealed class GameSceneTests
         Assert.True(Screenshot.ColourDistance((r, g, b), felt) > 40, $"The coin centre looks like the felt; see {before.Path}");
 
         app.Click(400, 286, holdSeconds: 0.6);
-        Thread.Sleep(TimeSpan.FromMilliseconds(250));
-        var flying = app.Capture("in-flight");
-
-        var change = flying.MeanDifference(before, CoinCentre);
-        Assert.True(change > 6, $"The coin did not move after the toss (difference {change:0.0}); see {before.Path} and {flying.Path}\n{app.Output}");
+        // Watched for, not slept for: a loaded machine may draw its first frame after the release only later.
+        app.WaitFor("in-flight", shot => shot.MeanDifference(before, CoinCentre) > 6);
     }
 }

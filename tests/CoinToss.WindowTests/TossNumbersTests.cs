@@ -17,6 +17,8 @@ public sealed class TossNumbersTests
     private static readonly PixelRegion DollarRowCard = new(360, 215, 60, 20);
     private static readonly (double, double, double) Card = (33, 41, 59);
 
+    private static int Landings(AppUnderXvfb app) => System.Text.RegularExpressions.Regex.Count(app.Output, "Landed [A-Za-z0-9_-]{16}: ");
+
     private static bool ResultShown(Screenshot shot)
     {
         var (r, g, b) = shot.Average(ResultPanelMargin);
@@ -34,10 +36,11 @@ public sealed class TossNumbersTests
         var before = app.CaptureWhenSettled("before");
         Assert.False(ResultShown(before), "a result shows before any toss; see " + before.Path);
 
-        // Six instant taps within half a second of the throw: the game's clock never runs ahead of the real one
-        // (and a slow frame counts a quarter second at most), so each lands inside the 0.8 s re-throw guard.
-        var taps = Enumerable.Range(0, 6).SelectMany(_ => new[] { "sleep", "0.08", "key", "--window", app.WindowId, "space" }).ToArray();
-        Toss(app, taps);
+        // Two re-throws within half a second of the throw: the game's clock never runs ahead of the real one (and a
+        // slow frame counts a quarter second at most), so each lands inside the 0.8 s re-throw guard. Each is held a
+        // fifth of a second: an instant tap, down and up within one frame of a loaded machine, is never seen at all.
+        string[] again = ["sleep", "0.05", "keydown", "--window", app.WindowId, "space", "sleep", "0.2", "keyup", "--window", app.WindowId, "space"];
+        Toss(app, [.. again, .. again]);
         var result = app.WaitFor("result-with-session-statistics", ResultShown, TimeSpan.FromSeconds(60));
         Assert.Contains("NOSHOT", app.Output, StringComparison.Ordinal);
 
@@ -48,8 +51,9 @@ public sealed class TossNumbersTests
 
         Thread.Sleep(1000);
         Toss(app);
-        app.WaitFor("second-toss-in-flight", shot => !ResultShown(shot), TimeSpan.FromSeconds(30));
-        app.WaitFor("result-of-the-second-toss", ResultShown, TimeSpan.FromSeconds(60));
+        // Known by the game's "Landed" line, not by catching the panel hidden in flight: a loaded machine can spend
+        // the whole flight on one capture. (That the panel hides while the coin flies is the headless result test's.)
+        app.WaitFor("result-of-the-second-toss", shot => Landings(app) == 2 && ResultShown(shot), TimeSpan.FromSeconds(60));
         Assert.Equal(2, StoredPreferences.Int(app.DataFolder, "euro_fc"));
 
         app.Click(CoinsButtonX, CoinsButtonY);

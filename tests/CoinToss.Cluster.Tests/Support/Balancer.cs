@@ -28,9 +28,9 @@ public sealed class Balancer : IAsyncDisposable
     public static async Task<Balancer> StartAsync(IEnumerable<int> nodePorts)
     {
         var program = Program ?? throw new InvalidOperationException("nginx is not installed");
-        var prefix = Path.Combine(Path.GetTempPath(), "cointoss-nginx", Guid.NewGuid().ToString("N"));
+        var prefix = Path.Combine(Path.GetTempPath(), "cointoss-nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(prefix);
-        var port = ServerProcess.FreePort();
+        var port = FreePorts.One();
         var upstreams = string.Join("\n", nodePorts.Select(p => $"    server 127.0.0.1:{p} max_fails=1 fail_timeout=30s;"));
         var config = Path.Combine(prefix, "nginx.conf");
         await File.WriteAllTextAsync(config, $$"""

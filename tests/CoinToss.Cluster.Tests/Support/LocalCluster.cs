@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace CoinToss.Cluster.Tests.Support;
@@ -49,9 +47,9 @@ public sealed class LocalCluster : IAsyncDisposable
     /// <param name="withoutStandby">"wait" or "write": what the primary does while no standby streams.</param>
     public static async Task<LocalCluster> StartAsync(string withoutStandby, int nodes)
     {
-        var port = FreePortRun(nodes + 1);
-        var operatorPort = FreePortRun(nodes + 1);
-        var postgres = FreePortRun(2);
+        var port = FreePorts.Run(nodes + 1);
+        var operatorPort = FreePorts.Run(nodes + 1);
+        var postgres = FreePorts.Run(2);
         var run = Path.Combine(Path.GetTempPath(), "cointoss-failover-" + Guid.NewGuid().ToString("N")[..12]);
         var environment = new Dictionary<string, string>
         {
@@ -193,37 +191,6 @@ public sealed class LocalCluster : IAsyncDisposable
             }
 
             return folder?.FullName ?? throw new InvalidOperationException("CoinToss.slnx not found above " + AppContext.BaseDirectory);
-        }
-    }
-
-    /// <summary>The first of COUNT consecutive loopback ports that are all free now.</summary>
-    private static int FreePortRun(int count)
-    {
-        for (var attempt = 0; attempt < 200; attempt++)
-        {
-            // Below the kernel's ephemeral range (32768 up): a port there can be taken at any moment by
-            // some program's outgoing connection between this check and the cluster's bind.
-            var first = Random.Shared.Next(10_000, 32_000 - count);
-            if (Enumerable.Range(first, count).All(IsFree))
-            {
-                return first;
-            }
-        }
-
-        throw new InvalidOperationException($"no {count} consecutive free ports");
-    }
-
-    private static bool IsFree(int port)
-    {
-        try
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, port);
-            listener.Start();
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
         }
     }
 }

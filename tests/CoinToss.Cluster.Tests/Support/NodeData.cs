@@ -30,7 +30,7 @@ public sealed class NodeData : IAsyncDisposable
     public static async Task<NodeData> CreateAsync(string provider)
     {
         Providers.SkipUnlessAvailable(provider);
-        var directory = Path.Combine(Path.GetTempPath(), "cointoss-cluster", Guid.NewGuid().ToString("N"));
+        var directory = Path.Combine(Path.GetTempPath(), "cointoss-cluster-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(directory);
         if (provider != Providers.Postgres)
         {

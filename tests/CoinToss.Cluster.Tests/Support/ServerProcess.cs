@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using CoinToss.Contract;
 
@@ -51,18 +49,30 @@ public sealed class ServerProcess : IAsyncDisposable
         return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
+    /// <summary>
+    /// Waits (30 s at most) until the node has written a line holding <paramref name="text"/>: its log is written
+    /// by a background thread and read by another, so a line logged at start may arrive after the node first answers.
+    /// </summary>
+    public async Task<bool> WroteAsync(string text)
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            if (_output.Any(line => line.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return _output.Any(line => line.Contains(text, StringComparison.Ordinal));
+    }
+
     /// <summary>The last lines the node wrote, for a failure message.</summary>
     public string Tail => string.Join("\n", _output.TakeLast(30));
 
     public static string ServerAssembly =>
         typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!;
-
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     /// <summary>
     /// Starts a node and waits until it answers a command; with <paramref name="descriptorLimit"/> it runs
@@ -76,7 +86,7 @@ public sealed class ServerProcess : IAsyncDisposable
         IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(ServerAssembly), $"server not built at {ServerAssembly}");
-        var chosen = port ?? FreePort();
+        var chosen = port ?? FreePorts.One();
         var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true,

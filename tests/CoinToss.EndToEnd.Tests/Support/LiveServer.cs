@@ -24,7 +24,7 @@ public sealed class LiveServer : IAsyncDisposable
     public static async Task<LiveServer> StartAsync(string provider, Action<WebApplication>? configureApp = null)
     {
         Providers.SkipUnlessAvailable(provider);
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-e2e", Guid.NewGuid().ToString("N"));
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-e2e-" + Guid.NewGuid().ToString("N"));
         var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory, App = configureApp };
         // A wrong pass is answered after this delay; the default second only slows the refusal test down.
         options.Settings["Admin:WrongPassDelay"] = "00:00:00.050";

@@ -43,17 +43,18 @@ public sealed class HeadlessQuitTests
         }
     }
 
+    // The bound of the answering case is generous: on a loaded machine two 200 ms replies in a row can take seconds.
     [Theory]
-    [InlineData(200, true, "ok http://backend/first,ok http://backend/second,quit")]
-    [InlineData(null, false, "quit")] // a server that never answers holds the quit back no longer than the bound
-    public void Quit_lets_replies_and_the_requests_they_start_finish_then_notifies_the_quit(int? replyMilliseconds, bool settled, string expected)
+    [InlineData(200, 30.0, true, "ok http://backend/first,ok http://backend/second,quit")]
+    [InlineData(null, 1.5, false, "quit")] // a server that never answers holds the quit back no longer than the bound
+    public void Quit_lets_replies_and_the_requests_they_start_finish_then_notifies_the_quit(int? replyMilliseconds, double boundSeconds, bool settled, string expected)
     {
         var delay = replyMilliseconds is { } ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
         using var host = new HeadlessHost(new MemoryLog(), web: new SlowWeb(delay));
         var chain = host.Load("s", scene => scene.CreateObject("chain").AddComponent<Chain>()).FindComponent<Chain>()!;
         host.RunFrames(2);
 
-        var answered = host.Quit(TimeSpan.FromSeconds(1.5));
+        var answered = host.Quit(TimeSpan.FromSeconds(boundSeconds));
 
         Assert.Equal(settled, answered);
         Assert.Equal(expected, string.Join(",", chain.Seen));

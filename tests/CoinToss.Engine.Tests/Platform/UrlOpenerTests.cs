@@ -76,7 +76,7 @@ public sealed class UrlOpenerTests : IDisposable
 
     private async Task WaitForRecordingAsync()
     {
-        for (var attempt = 0; !File.Exists(ArgumentsFile + ".done") && attempt < 1000; attempt++)
+        for (var attempt = 0; !File.Exists(ArgumentsFile + ".done") && attempt < 3000; attempt++)
         {
             await Task.Delay(10);
         }

@@ -15,7 +15,8 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
     {
         for (var frame = 0; !request.IsComplete; frame++)
         {
-            if (frame > 2000)
+            // Some 30 s: a loaded machine can take seconds over a loopback post.
+            if (frame > 6000)
             {
                 throw new TimeoutException("request never completed");
             }

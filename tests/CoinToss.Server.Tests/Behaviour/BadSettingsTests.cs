@@ -97,7 +97,7 @@ public sealed class BadSettingsTests(BadSettingsTests.KeptKeys keys) : IClassFix
     /// <summary>One data folder for the class, so its keys are made once rather than for every case.</summary>
     public sealed class KeptKeys : IDisposable
     {
-        public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+        public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
         public void Dispose()
         {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using CoinToss.Server.Hosting;
 using CoinToss.Server.Tests.Support;
 using Npgsql;
@@ -40,7 +39,7 @@ public sealed class HealthTests
 
     private static async Task CheckThroughRelayAsync(NpgsqlConnectionStringBuilder target, string schema)
     {
-        await using var proxy = new TcpRelay(target.Host!, target.Port);
+        await using var proxy = new DatabaseRelay(target.Host!, target.Port);
         var viaProxy = new NpgsqlConnectionStringBuilder(Providers.PostgresConnectionString)
         {
             Host = "127.0.0.1",
@@ -48,7 +47,7 @@ public sealed class HealthTests
             Timeout = 1,
             SearchPath = schema,
         };
-        var options = new EmbeddedBackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N")) };
+        var options = new EmbeddedBackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N")) };
         options.Settings["Storage:Provider"] = "Postgres";
         options.Settings["Storage:ConnectionString"] = viaProxy.ConnectionString;
         options.Settings["Metrics:HealthTimeout"] = "00:00:03";
@@ -66,105 +65,5 @@ public sealed class HealthTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, during.StatusCode);
         Assert.DoesNotContain("Password", await during.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(HttpStatusCode.OK, after.StatusCode);
-    }
-
-    /// <summary>A loopback TCP relay to the database that a test can cut (dropping every connection) and resume.</summary>
-    private sealed class TcpRelay : IAsyncDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly string _host;
-        private readonly int _port;
-        private readonly List<TcpClient> _open = [];
-        private readonly Lock _gate = new();
-        private readonly Task _accepting;
-        private volatile bool _cut;
-
-        public TcpRelay(string host, int port)
-        {
-            _host = host;
-            _port = port;
-            _listener.Start();
-            _accepting = AcceptAsync();
-        }
-
-        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-        public void Cut()
-        {
-            _cut = true;
-            lock (_gate)
-            {
-                _open.ForEach(c => c.Dispose());
-                _open.Clear();
-            }
-        }
-
-        public void Resume() => _cut = false;
-
-        public async ValueTask DisposeAsync()
-        {
-            Cut();
-            _listener.Stop();
-            try
-            {
-                await _accepting;
-            }
-            catch (Exception error) when (error is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                // The listener was stopped: mid-accept that is a socket error, between two accepts
-                // (while a relayed connection was being opened) it is "not listening".
-            }
-        }
-
-        private async Task AcceptAsync()
-        {
-            while (true)
-            {
-                var client = await _listener.AcceptTcpClientAsync();
-                if (_cut)
-                {
-                    client.Dispose();
-                    continue;
-                }
-
-                var server = new TcpClient();
-                try
-                {
-                    await server.ConnectAsync(_host, _port);
-                }
-                catch (SocketException)
-                {
-                    client.Dispose();
-                    server.Dispose();
-                    continue;
-                }
-
-                lock (_gate)
-                {
-                    _open.Add(client);
-                    _open.Add(server);
-                }
-
-                _ = PumpAsync(client, server);
-                _ = PumpAsync(server, client);
-            }
-        }
-
-        private static async Task PumpAsync(TcpClient from, TcpClient to)
-        {
-            try
-            {
-                await from.GetStream().CopyToAsync(to.GetStream());
-            }
-            catch (Exception error) when (error is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
-            {
-                // Cut, or the other side closed.
-            }
-            finally
-            {
-                from.Dispose();
-                to.Dispose();
-            }
-        }
     }
 }

@@ -8,7 +8,7 @@ namespace CoinToss.Server.Tests.Behaviour;
 
 public sealed class KeysAndHostingTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ namespace CoinToss.Server.Tests.Behaviour;
 /// <summary>A database made by an older server starts under this one; one from a newer server is refused.</summary>
 public sealed class SchemaUpgradeTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     private string Database => "Data Source=" + Path.Combine(_folder, "cointoss.db") + ";Pooling=False";
 

@@ -7,7 +7,7 @@ namespace CoinToss.Server.Tests.Behaviour;
 /// <summary>Nodes that share one data folder and start at the same moment end up with one key set and one pass phrase.</summary>
 public sealed class SharedDataFolderTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace CoinToss.Server.Tests.Robustness;
 /// <summary>The SQLite files hold every player's tokens (hashed) and records: readable by the server's user only.</summary>
 public sealed class DatabaseFileModeTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

@@ -41,7 +41,7 @@ public sealed class PayloadShapeTests : IClassFixture<PayloadShapeTests.Keys>
     /// <summary>The server keys, made once for the class (twenty RSA keys take a moment).</summary>
     public sealed class Keys : IDisposable
     {
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
 
         public Keys() => Ring = KeyRing.LoadOrCreate(_folder);
 

@@ -58,7 +58,7 @@ public sealed class WalSizeTests
 
         Assert.True(largest < Bound, $"the WAL reached {largest / 1024 / 1024} MiB while {guests} guests were written");
         var after = Size(wal);
-        for (var i = 0; i < 200 && after > 1024 * 1024; i++)
+        for (var i = 0; i < 600 && after > 1024 * 1024; i++)
         {
             await Task.Delay(50);
             after = Size(wal);
@@ -106,7 +106,8 @@ public sealed class WalSizeTests
         })).ToList();
 
         // Until the writes stand still for two seconds, or the WAL is far past where they should
-        // have stopped (as it grows without the ceiling); two minutes at most.
+        // have stopped (as it grows without the ceiling); two minutes at most. The stillness is counted
+        // from the first guest on: a loaded machine may take seconds to write it.
         long largest = 0;
         var still = Stopwatch.StartNew();
         var seen = -1L;
@@ -116,7 +117,7 @@ public sealed class WalSizeTests
             await Task.Delay(20);
             largest = Math.Max(largest, Size(wal));
             var now = Interlocked.Read(ref guests);
-            if (now != seen)
+            if (now != seen || now == 0)
             {
                 (seen, still) = (now, Stopwatch.StartNew());
             }

@@ -42,7 +42,7 @@ public sealed class TestServer : IAsyncDisposable
         string provider, IDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         Providers.SkipUnlessAvailable(provider);
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests", Guid.NewGuid().ToString("N"));
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "cointoss-tests-" + Guid.NewGuid().ToString("N"));
         var options = new EmbeddedBackendOptions { DataDirectory = dataDirectory };
         options.Settings["Admin:WrongPassDelay"] = "00:00:00.050";
         string? schema = null;

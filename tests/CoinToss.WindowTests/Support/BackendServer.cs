@@ -104,10 +104,27 @@ public sealed class BackendServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A loopback port free now, for the server to bind a moment later: drawn below the kernel's ephemeral range
+    /// (32768 up), where some program's outgoing connection or another test's bind to port 0 could take it first.
+    /// </summary>
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(10_000, 32_000);
+            try
+            {
+                using var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken: draw another.
+            }
+        }
+
+        throw new InvalidOperationException("no free loopback port below 32000");
     }
 }

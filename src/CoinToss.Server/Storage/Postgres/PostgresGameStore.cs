@@ -235,15 +235,17 @@ internal sealed class PostgresGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// The server is gone, shutting down, not yet accepting, or no longer the primary: failures of
-    /// the connection, not of the command. Npgsql raises I/O faults, timeouts and "no suitable host"
-    /// as NpgsqlException; PostgreSQL's own refusals come as PostgresException with their SQLSTATE.
+    /// The server is gone, shutting down, not yet accepting, out of connection slots, or no longer the
+    /// primary: failures of the connection, not of the command, and over once the database has room or
+    /// is back. Npgsql raises I/O faults, timeouts and "no suitable host" as NpgsqlException;
+    /// PostgreSQL's own refusals come as PostgresException with their SQLSTATE.
     /// </summary>
     private static bool IsConnectionFailure(Exception error) => error switch
     {
         PostgresException postgres => postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
             || postgres.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
-                or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.ReadOnlySqlTransaction,
+                or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.ReadOnlySqlTransaction
+                or PostgresErrorCodes.TooManyConnections,
         NpgsqlException => true,
         _ => false,
     };
