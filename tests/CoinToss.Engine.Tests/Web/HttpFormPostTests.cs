@@ -55,7 +55,7 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
     public async Task Sends_the_fields_as_they_were_when_posted_though_the_caller_changes_its_list_after()
     {
         // The form is encoded on a worker: a caller that reuses its list at once must not change what is sent.
-        var fields = new List<KeyValuePair<string, string>> { new("c", "Connect"), new("i", "0") };
+        var fields = new List<KeyValuePair<string, string>> { new("c", "Greet"), new("i", "0") };
 
         var posted = _client.PostForm(server.BaseUrl + "echo", fields);
         fields.Clear();
@@ -63,7 +63,7 @@ public sealed class HttpFormPostTests(FormServer server) : IClassFixture<FormSer
         var request = await CompletedAsync(posted);
 
         Assert.True(request.Succeeded, request.Error);
-        Assert.Equal("application/x-www-form-urlencoded\nc=Connect&i=0", request.Text);
+        Assert.Equal("application/x-www-form-urlencoded\nc=Greet&i=0", request.Text);
     }
 
     [Theory]
