@@ -83,7 +83,7 @@ public sealed class PreferencesStore : IPreferences
     public void DeleteAll() => _plain.DeleteAll();
 
     /// <summary>
-    /// Keeps changes in memory until <see cref="WriteHeld"/>: each write waits for the disk (about 8 ms), and a
+    /// Keeps changes in memory until <see cref="WriteHeld"/>: each write waits for the disk (4-8 ms here), and a
     /// launch should not wait for that before its first frame.
     /// </summary>
     public void HoldWrites()
