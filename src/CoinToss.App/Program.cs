@@ -65,6 +65,11 @@ if (!options.Headless && !WindowHost.TryOpenDisplay(out var reason))
     return 3;
 }
 
+if (!options.Headless)
+{
+    WindowHost.PreloadGraphicsDriver();
+}
+
 LaunchTrace.Mark("display checked");
 var dataFolder = DataFolder.Resolve();
 DataFolder.Ensure(dataFolder);

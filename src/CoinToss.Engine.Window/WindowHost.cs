@@ -129,6 +129,12 @@ public sealed class WindowHost : IDisposable
     public static bool TryOpenDisplay(out string reason) => X11Display.TryOpen(out reason);
 
     /// <summary>
+    /// Starts loading raylib and the GL driver on a thread of their own, so that <see cref="Open"/> finds them loaded;
+    /// call it as early as a launch knows it will open a window.
+    /// </summary>
+    public static void PreloadGraphicsDriver() => GraphicsDriverPreload.Start();
+
+    /// <summary>
     /// Runs frames until the window is closed or the game asks to quit, then tells the game it quits and
     /// releases the window, its GPU resources and the audio device.
     /// </summary>

@@ -22,6 +22,7 @@ internal sealed class WindowedStart : IAsyncDisposable
     private readonly Task<GameRuntime> _building;
     private DeferredBackend? _deferredBackend;
     private BackendConnection? _readyBackend;
+    private PreferencesStore? _preferences;
 
     private WindowedStart(AppOptions options, SceneCatalog scenes, ToolSceneSettings toolSettings, string dataFolder, ILog log, WindowHost window) =>
         _building = Task.Run(() => BuildAsync(options, scenes, toolSettings, dataFolder, log, window));
@@ -32,8 +33,15 @@ internal sealed class WindowedStart : IAsyncDisposable
     /// <summary>Waits for the runtime and its scene; on the thread that runs the frames.</summary>
     public GameRuntime Join() => _building.GetAwaiter().GetResult();
 
-    /// <summary>Once the first frame is on screen: the game's own backend starts now, so it never slows that frame.</summary>
-    public void AfterFirstFrame() => _deferredBackend?.Start();
+    /// <summary>
+    /// Once the first frame is on screen: what the scene's start changed in the preferences is written, and the
+    /// game's own backend starts now, so neither slows that frame.
+    /// </summary>
+    public void AfterFirstFrame()
+    {
+        _preferences?.WriteHeld();
+        _deferredBackend?.Start();
+    }
 
     private async Task<GameRuntime> BuildAsync(AppOptions options, SceneCatalog scenes, ToolSceneSettings toolSettings, string dataFolder, ILog log, WindowHost window)
     {
@@ -51,7 +59,9 @@ internal sealed class WindowedStart : IAsyncDisposable
             toolSettings.AdminPassPhrase = _readyBackend.AdminPassPhrase;
         }
 
-        var preferences = await opening.ConfigureAwait(false);
+        var preferences = _preferences = await opening.ConfigureAwait(false);
+        // Written after the first frame (or at the end, when there never is one).
+        preferences.HoldWrites();
         LaunchTrace.Mark("preferences ready");
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -81,6 +91,9 @@ internal sealed class WindowedStart : IAsyncDisposable
         {
             // The launch has failed with it already; what the worker made before failing is still released below.
         }
+
+        // A run that quits before its first frame still keeps what it changed, its quit's save included.
+        _preferences?.WriteHeld();
 
         if (_deferredBackend is not null)
         {

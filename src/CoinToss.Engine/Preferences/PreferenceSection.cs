@@ -16,6 +16,8 @@ internal sealed class PreferenceSection : IPreferences
     private readonly TimeProvider _time;
     private bool _persisting;
     private bool _lastWriteFailed;
+    private bool _holding;
+    private bool _heldChange;
 
     /// <param name="path">The section's file.</param>
     /// <param name="codec">How the file's bytes are sealed; null keeps the section in memory only.</param>
@@ -115,10 +117,39 @@ internal sealed class PreferenceSection : IPreferences
         }
     }
 
+    /// <summary>Changes from now on stay in memory until <see cref="WriteHeld"/>.</summary>
+    public void HoldWrites()
+    {
+        lock (_gate)
+        {
+            _holding = true;
+        }
+    }
+
+    /// <summary>Writes what changed while held, in one write, and writes every change again from now on.</summary>
+    public void WriteHeld()
+    {
+        lock (_gate)
+        {
+            _holding = false;
+            if (_heldChange)
+            {
+                _heldChange = false;
+                Save();
+            }
+        }
+    }
+
     private void Save()
     {
         if (!_persisting)
         {
+            return;
+        }
+
+        if (_holding)
+        {
+            _heldChange = true;
             return;
         }
 

@@ -81,4 +81,21 @@ public sealed class PreferencesStore : IPreferences
 
     /// <summary>Removes every plain key; the protected section keeps its own (see <see cref="Protected"/>).</summary>
     public void DeleteAll() => _plain.DeleteAll();
+
+    /// <summary>
+    /// Keeps changes in memory until <see cref="WriteHeld"/>: each write waits for the disk (4-8 ms here), and a
+    /// launch should not wait for that before its first frame.
+    /// </summary>
+    public void HoldWrites()
+    {
+        _plain.HoldWrites();
+        _protected.HoldWrites();
+    }
+
+    /// <summary>Writes what changed while held (durably, as any change) and every change again from now on.</summary>
+    public void WriteHeld()
+    {
+        _plain.WriteHeld();
+        _protected.WriteHeld();
+    }
 }

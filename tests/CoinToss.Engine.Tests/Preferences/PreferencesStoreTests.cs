@@ -79,6 +79,32 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void Held_changes_reach_the_disk_in_one_write_then_every_change_is_written_again()
+    {
+        var store = Open();
+        store.SetInt("sa", 1);
+        store.HoldWrites();
+        store.SetInt("sa", 2);
+        store.DeleteKey("missing");
+        store.Protected.SetString("pTH2", "player-token");
+
+        // A run killed now loses only what changed while held.
+        var meanwhile = Open();
+        Assert.Equal(1, meanwhile.GetInt("sa"));
+        Assert.False(meanwhile.Protected.HasKey("pTH2"));
+        Assert.Equal(2, store.GetInt("sa"));
+
+        store.WriteHeld();
+        var held = Open();
+        Assert.Equal(2, held.GetInt("sa"));
+        Assert.Equal("player-token", held.Protected.GetString("pTH2"));
+
+        store.SetInt("sa", 3);
+        Assert.Equal(3, Open().GetInt("sa"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public void A_crash_before_the_rename_leaves_the_last_complete_write()
     {
         var store = Open();
