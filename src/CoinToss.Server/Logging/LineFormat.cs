@@ -31,9 +31,8 @@ internal static class LineFormat
     {
         // One line per request passes here: formatted straight into the final string, and scanned
         // for line breaks once rather than replaced in four passes.
-        var line = exception is null
-            ? string.Create(CultureInfo.InvariantCulture, stackalloc char[256], $"{now.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff'Z'} {Level(level)}: {category}[{eventId}] {message}")
-            : string.Create(CultureInfo.InvariantCulture, $"{now.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff'Z'} {Level(level)}: {category}[{eventId}] {message} {exception}");
+        var line = string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
+            $"{now.UtcDateTime:yyyy-MM-ddTHH:mm:ss.fff'Z'} {Level(level)}: {category}[{eventId}] {message}{(exception is null ? "" : " ")}{exception}");
         return line.AsSpan().IndexOfAny('\r', '\n') < 0 ? line : line.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
     }
 }

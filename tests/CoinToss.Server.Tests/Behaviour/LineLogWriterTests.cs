@@ -72,6 +72,14 @@ public sealed class LineLogWriterTests
     public void An_entry_is_one_line_in_the_single_line_console_layout(LogLevel level, string message, string expected) =>
         Assert.Equal(expected, LineFormat.Line(Noon, level, "Cat", 1, message, exception: null));
 
+    [Fact]
+    public void An_exception_follows_the_message_after_one_space_on_the_same_line()
+    {
+        var line = LineFormat.Line(Noon, LogLevel.Error, "Cat", 1, "save failed", new InvalidOperationException("disk\ngone"));
+
+        Assert.Equal("2026-12-24T12:00:00.000Z fail: Cat[1] save failed System.InvalidOperationException: disk gone", line);
+    }
+
     /// <summary>An output whose writes wait at a gate, as a terminal or pipe nobody reads would.</summary>
     private sealed class GatedStream(ManualResetEventSlim gate) : Stream
     {
