@@ -84,7 +84,6 @@ if (instance is null)
     return 0;
 }
 
-
 using var log = new Log(Log.DefaultFilePath(dataFolder));
 signals.Arrived += signal => log.Info("Quitting on " + signal);
 LaunchTrace.Mark("log opened");

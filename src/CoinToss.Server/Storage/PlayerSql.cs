@@ -79,12 +79,19 @@ internal static class PlayerSql
             "UPDATE players SET state_json = @j WHERE id = @id", ("@j", storedJson), ("@id", playerId)).ConfigureAwait(false);
     }
 
+    /// <summary>The start of the statement that opens a player's session, before the row it inserts.</summary>
+    public const string SessionInsert =
+        "INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) ";
+
+    /// <summary>The end of that statement: a player's new session replaces the one it had.</summary>
+    public const string SessionReplace =
+        " ON CONFLICT (player_id) DO UPDATE SET " +
+        "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
+        "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms";
+
     public static async ValueTask OpenSessionAsync(SqlSession s, long playerId, NewSession session) =>
         await s.ExecuteAsync(
-            "INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
-            "VALUES (@p, @h, @sk, @ck, @now, @now) ON CONFLICT (player_id) DO UPDATE SET " +
-            "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
-            "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms",
+            SessionInsert + "VALUES (@p, @h, @sk, @ck, @now, @now)" + SessionReplace,
             ("@p", playerId), ("@h", session.TokenHash), ("@sk", (long)session.ServerKey), ("@ck", (long)session.ClientKey),
             ("@now", session.NowMs)).ConfigureAwait(false);
 }

@@ -19,10 +19,7 @@ internal static class SessionConnectBatch
 
     private const string Connect =
         "WITH p AS (SELECT id, name FROM players WHERE token_hash = @h), " +
-        "s AS (INSERT INTO sessions (player_id, token_hash, server_key, client_key, created_ms, last_seen_ms) " +
-        "SELECT id, @sh, @sk, @ck, @now, @now FROM p ON CONFLICT (player_id) DO UPDATE SET " +
-        "token_hash = excluded.token_hash, server_key = excluded.server_key, client_key = excluded.client_key, " +
-        "created_ms = excluded.created_ms, last_seen_ms = excluded.last_seen_ms) " +
+        "s AS (" + PlayerSql.SessionInsert + "SELECT id, @sh, @sk, @ck, @now, @now FROM p" + PlayerSql.SessionReplace + ") " +
         "SELECT id, name FROM p";
 
     /// <param name="withoutFlush">The group holds only writes that need not wait for the disk: <see cref="CommitWithoutFlush"/> rides in the same round trip.</param>
@@ -33,6 +30,7 @@ internal static class SessionConnectBatch
         {
             batch.BatchCommands.Add(new NpgsqlBatchCommand(CommitWithoutFlush));
         }
+
         foreach (var connect in connects)
         {
             var command = new NpgsqlBatchCommand(Connect);
