@@ -8,7 +8,11 @@ namespace CoinToss.Server.Storage.Sqlite;
 /// </summary>
 internal static class DatabaseFiles
 {
-    private static readonly string[] Companions = ["", "-wal", "-shm", "-journal"];
+    private const string WalSuffix = "-wal";
+    private static readonly string[] Companions = ["", WalSuffix, "-shm", "-journal"];
+
+    /// <summary>The WAL file SQLite keeps beside <paramref name="databaseFile"/>.</summary>
+    public static string WalOf(string databaseFile) => databaseFile + WalSuffix;
 
     public static void Protect(string databaseFile)
     {

@@ -64,7 +64,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         _checkpointer = Task.Run(() => checkpoints.RunAsync(_stopping.Token), CancellationToken.None);
         if (_databaseFile.Length > 0)
         {
-            var flusher = new WalFlusher(_databaseFile + "-wal", () => _writer.UnsyncedCommits, _logger);
+            var flusher = new WalFlusher(DatabaseFiles.WalOf(_databaseFile), () => _writer.UnsyncedCommits, _logger);
             _walFlusher = Task.Run(() => flusher.RunAsync(_stopping.Token), CancellationToken.None);
         }
     }

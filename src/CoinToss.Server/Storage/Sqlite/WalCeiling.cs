@@ -27,7 +27,7 @@ internal sealed partial class WalCeiling
     /// <param name="ceilingBytes">Above the checkpointer's limit, so it is reached only when that one keeps losing.</param>
     public WalCeiling(string databaseFile, long ceilingBytes, ILogger logger)
     {
-        _walFile = string.IsNullOrEmpty(databaseFile) ? "" : databaseFile + "-wal";
+        _walFile = string.IsNullOrEmpty(databaseFile) ? "" : DatabaseFiles.WalOf(databaseFile);
         _ceilingBytes = ceilingBytes;
         _logger = logger;
     }
