@@ -50,15 +50,18 @@ internal static class PartsCommand
 
             Console.WriteLine($"CoinToss parts of a LevelSave, one thread, {seconds:0.#} s each (body {body.Length} bytes, {blocks.Length} RSA blocks)");
             Console.WriteLine($"{"part",-34} {"µs/op",8} {"bytes/op",9}");
-            var bare = Time("2 bare RSA TryDecrypt", seconds, () =>
+            // RSA swings with what the machine's other cores do: the two are timed in alternate slices.
+            var (bare, decrypt) = TimeAlternating(seconds * 2, () =>
             {
                 foreach (var block in blocks)
                 {
                     rsa.TryDecrypt(block, plain, RSAEncryptionPadding.Pkcs1, out _);
                 }
-            });
-            var decrypt = Time("PayloadCipher.Decrypt", seconds, () => cipher.Decrypt(payload, 0));
+            }, () => cipher.Decrypt(payload, 0));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"2 bare RSA TryDecrypt",-34} {bare,8:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"PayloadCipher.Decrypt",-34} {decrypt,8:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"  decrypt beyond the bare RSA",-34} {decrypt - bare,8:0.00}"));
+            Time("PayloadCipher.Decrypt", seconds / 2, () => cipher.Decrypt(payload, 0));
             Time("CommandForm.Parse", seconds, () => CommandForm.Parse(body));
             Time("JSON read + state + reply", seconds, () =>
             {
@@ -80,6 +83,32 @@ internal static class PartsCommand
     // The request line's template as the command runner logs it.
     private static readonly Action<ILogger, string, string, string, double, Exception?> Request =
         LoggerMessage.Define<string, string, string, double>(LogLevel.Information, new EventId(1, "LogRequest"), "{Command} {Outcome} player={PlayerId} {ElapsedMs:0.0}ms");
+
+    private static (double First, double Second) TimeAlternating(double seconds, Action first, Action second)
+    {
+        var clock = Stopwatch.StartNew();
+        var spent = new double[2];
+        long rounds = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            // ABBA: the step timed first in a slice pays for the switch.
+            foreach (var which in rounds % 40 == 0 ? [0, 1] : new[] { 1, 0 })
+            {
+                var step = which == 0 ? first : second;
+                var start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < 20; i++)
+                {
+                    step();
+                }
+
+                spent[which] += Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
+
+            rounds += 20;
+        }
+
+        return (spent[0] / rounds, spent[1] / rounds);
+    }
 
     private static double Time(string name, double seconds, Action step)
     {

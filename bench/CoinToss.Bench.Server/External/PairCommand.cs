@@ -21,14 +21,17 @@ internal static class PairCommand
             options.Text("--a") ?? throw new ArgumentException("--a FOLDER (the first build's output)"),
             options.Text("--b") ?? throw new ArgumentException("--b FOLDER (the second build's output)"),
         };
-        var cores = (options.Text("--cores") ?? "12,13").Split(',');
+        // "12/13": a core each, swapped every round; "12-13/12-13": both builds share both cores.
+        var cores = (options.Text("--cores") ?? "12/13").Split('/');
         var script = Wrk.FindScript() ?? throw new InvalidOperationException("bench/wrk/post-bodies.lua not found above " + AppContext.BaseDirectory);
         var wrk = new Wrk(script, options.Int("--threads", 1), options.Int("--connections", 64), options.Text("--wrk-cores") ?? "14");
         var rounds = options.Int("--rounds", 6);
         var duration = TimeSpan.FromSeconds(options.Int("--seconds", 5));
+        // Long enough for the tiered JIT to finish its work on one core: the first seconds cost twice the later ones.
+        var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 12));
         var sessions = options.Int("--sessions", 500);
         var root = Path.Combine(Path.GetTempPath(), "cointoss-pair", Guid.NewGuid().ToString("N"));
-        Console.WriteLine($"CoinToss pair: a={programs[0]} b={programs[1]}; cores {string.Join(" and ", cores)} swapped every round; wrk -t{options.Int("--threads", 1)} -c{wrk.Connections} on {options.Text("--wrk-cores") ?? "14"}; {rounds} rounds of {duration.TotalSeconds:0} s per figure and build");
+        Console.WriteLine($"CoinToss pair: a={programs[0]} {options.Text("--env-a")} b={programs[1]} {options.Text("--env-b")}; cores {string.Join(" and ", cores)} swapped every round; wrk -t{options.Int("--threads", 1)} -c{wrk.Connections} on {options.Text("--wrk-cores") ?? "14"}; {rounds} rounds of {duration.TotalSeconds:0} s per figure and build");
         var servers = new List<ServerProcess>();
         try
         {
@@ -38,8 +41,11 @@ internal static class PairCommand
                 var folder = Path.Combine(root, i == 0 ? "a" : "b");
                 var data = Path.Combine(folder, "data");
                 var keys = KeyRing.LoadOrCreate(data);
+                // --env-a/--env-b NAME=VALUE,...: runtime settings (DOTNET_...) or server settings (Section__Key) of one build only.
+                var environment = (options.Text(i == 0 ? "--env-a" : "--env-b") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(e => e.Split('=', 2)).ToDictionary(e => e[0], e => e[1], StringComparer.Ordinal);
                 var server = await ServerProcess.StartAsync(
-                    data, Path.Combine(folder, "server.log"), cores[i], new Dictionary<string, string>(), Path.Combine(programs[i], "CoinToss.Server.dll")).ConfigureAwait(false);
+                    data, Path.Combine(folder, "server.log"), cores[i], environment, Path.Combine(programs[i], "CoinToss.Server.dll")).ConfigureAwait(false);
                 servers.Add(server);
                 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
                 var client = new WireLoadClient(http, server.BaseUrl, keys.ServerPublicKeys);
@@ -64,7 +70,7 @@ internal static class PairCommand
                     var before = servers.Select(s => s.CpuTime()).ToArray();
                     var runs = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => wrk.RunAsync(
                         name, new Uri(servers[i].BaseUrl, command), name == "unknown" ? bodies[i].Unknown : bodies[i].Save, expect,
-                        round < 0 ? TimeSpan.FromSeconds(3) : duration))).ConfigureAwait(false);
+                        round < 0 ? warmup : duration))).ConfigureAwait(false);
                     for (var i = 0; i < 2; i++)
                     {
                         var result = runs[i];
