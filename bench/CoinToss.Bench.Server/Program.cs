@@ -18,6 +18,10 @@ switch (args.Length > 0 ? args[0] : "load")
         return await CoinToss.Bench.Server.External.NodesCommand.RunAsync(args);
     case "store":
         return await CoinToss.Bench.Server.External.StoreCommand.RunAsync(args);
+    case "pair":
+        return await CoinToss.Bench.Server.External.PairCommand.RunAsync(args);
+    case "parts":
+        return PartsCommand.Run(args);
     case "inprocess":
         break;
     default:

@@ -16,6 +16,7 @@ namespace CoinToss.Bench.Server.External;
 /// </summary>
 internal static class LoadCommand
 {
+    private const int BlocksPerLevelSave = 2;
     private const int Level = 7;
     private const int BigLevelId = 8;
     private const int BigRounds = 5;
@@ -38,7 +39,9 @@ internal static class LoadCommand
         var duration = TimeSpan.FromSeconds(options.Int("--seconds", 10));
         var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 3));
         var sessions = options.Int("--sessions", 1000);
-        var bigScores = options.Int("--big-level-scores", 10_000_000);
+        // Only the unknown command and LevelSave at full load: the request pipeline's CPU, in a minute.
+        var pipelineOnly = options.Has("--pipeline-only");
+        var bigScores = pipelineOnly ? 0 : options.Int("--big-level-scores", 10_000_000);
         var postgres = options.Has("--no-postgres") ? null : options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES");
         if (!string.IsNullOrWhiteSpace(postgres))
         {
@@ -75,7 +78,6 @@ internal static class LoadCommand
             var boundCores = pinned is null
                 ? $"{Environment.ProcessorCount} unpinned threads (all cores)"
                 : $"{pinned.Length} threads, one pinned to each of cores {serverCores}";
-            const int BlocksPerLevelSave = 2;
             var bound = all / BlocksPerLevelSave;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {boundCores} {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
@@ -112,9 +114,14 @@ internal static class LoadCommand
                             : (level, count) => Task.FromResult(BigLevelSeeder.SeedSqlite(store, level, count)));
                     }
 
-                    foreach (var figure in await MeasureServerAsync(server, database, keys, wrk, root, sessions, warmup, duration, big).ConfigureAwait(false))
+                    foreach (var figure in await MeasureServerAsync(server, database, keys, wrk, root, sessions, warmup, duration, big, pipelineOnly).ConfigureAwait(false))
                     {
                         figures.Add((provider, figure));
+                    }
+
+                    if (pipelineOnly)
+                    {
+                        continue;
                     }
 
                     foreach (var figure in await TossLoad.MeasureAsync(server, database, keys.ServerPublicKeys, wrk.Connections, warmup, duration).ConfigureAwait(false))
@@ -161,6 +168,12 @@ internal static class LoadCommand
             Console.WriteLine();
             foreach (var provider in providers)
             {
+                if (pipelineOnly)
+                {
+                    PrintRsaShare(figures, provider, one);
+                    continue;
+                }
+
                 var mine = figures.Where(f => f.Provider == provider).GroupBy(f => f.Figure.Result.Name, StringComparer.Ordinal)
                     .ToDictionary(g => g.Key, g => g.First().Figure.Result, StringComparer.Ordinal);
                 var goal = provider == "SQLite" ? 0.7 : 0.5;
@@ -172,13 +185,7 @@ internal static class LoadCommand
                     $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
                     $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10; " +
                     $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms)"));
-                // The bound is measured minutes before the load, and a shared machine's spare cores change
-                // meanwhile; the share of a save's CPU that is RSA does not depend on how many cores were free.
-                var saveFigure = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure;
-                var saveCpu = saveFigure.CpuMsPerThousand / 1000;
-                var rsaMs = BlocksPerLevelSave * 1000 / one;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning its cores would reach)"));
+                var (saveFigure, saveCpu, rsaMs) = PrintRsaShare(figures, provider, one);
                 if (saveFigure.DbCpuMsPerThousand is { } dbPerThousand)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -216,21 +223,45 @@ internal static class LoadCommand
         }
     }
 
+    /// <summary>
+    /// The bound is measured minutes before the load, and a shared machine's spare cores change
+    /// meanwhile; the share of a save's CPU that is RSA does not depend on how many cores were free.
+    /// </summary>
+    private static (Figure Save, double SaveCpuMs, double RsaMs) PrintRsaShare(List<(string Provider, Figure Figure)> figures, string provider, double oneThreadDecrypts)
+    {
+        var save = figures.First(f => f.Provider == provider && f.Figure.Result.Name == Figure.LevelSave).Figure;
+        var saveCpu = save.CpuMsPerThousand / 1000;
+        var rsaMs = BlocksPerLevelSave * 1000 / oneThreadDecrypts;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{provider}: CPU per LevelSave {saveCpu:0.000} ms, of which RSA {rsaMs:0.000} ms = {rsaMs / saveCpu:0.00} (the LevelSave / RSA bound a server owning its cores would reach)"));
+        return (save, saveCpu, rsaMs);
+    }
+
     private static async Task<List<Figure>> MeasureServerAsync(
-        ServerProcess server, DatabaseCpu? database, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration, BigLevel? big)
+        ServerProcess server, DatabaseCpu? database, KeyRing keys, Wrk wrk, string folder, int sessions, TimeSpan warmup, TimeSpan duration, BigLevel? big,
+        bool pipelineOnly)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
         var client = new WireLoadClient(http, server.BaseUrl, keys.ServerPublicKeys);
         var unknownBodies = BodySets.Unknown(folder);
-        var connectBodies = await BodySets.ConnectAsync(client, folder, sessions).ConfigureAwait(false);
         var saveBodies = await BodySets.LevelSaveAsync(client, folder, sessions, Level, 20261224).ConfigureAwait(false);
         var figures = new List<Figure>
         {
             await MeasureAsync(server, database, wrk, Figure.Unknown, new Uri(server.BaseUrl, "Nothing"), unknownBodies, BodySets.UnknownExpect, warmup, duration).ConfigureAwait(false),
-            await MeasureAsync(server, database, wrk, Figure.Connect, new Uri(server.BaseUrl, Commands.Connect), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false),
         };
+        if (!pipelineOnly)
+        {
+            var connectBodies = await BodySets.ConnectAsync(client, folder, sessions).ConfigureAwait(false);
+            figures.Add(await MeasureAsync(server, database, wrk, Figure.Connect, new Uri(server.BaseUrl, Commands.Connect), connectBodies, BodySets.ConnectExpect, warmup, duration).ConfigureAwait(false));
+        }
+
         var save = await MeasureAsync(server, database, wrk, Figure.LevelSave, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration).ConfigureAwait(false);
         figures.Add(save);
+        if (pipelineOnly)
+        {
+            return figures;
+        }
+
         // Half the peak rate: each connection waits between requests. A pause of connections ÷ rate alone
         // offers less than that rate, since each connection's cycle is its pause plus the reply's latency;
         // the old pace is kept beside the corrected one, which takes the latency seen in its warm-up off the pause.

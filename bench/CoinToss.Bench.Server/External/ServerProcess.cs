@@ -33,12 +33,13 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     /// <param name="cores">A taskset core list ("0-2"), or null for no pinning.</param>
     /// <param name="environment">Settings for the server (Storage__ConnectionString): kept off its command line.</param>
+    /// <param name="program">The server's dll; by default the one built beside the bench.</param>
     public static async Task<ServerProcess> StartAsync(
-        string dataDirectory, string logFile, string? cores, IReadOnlyDictionary<string, string> environment)
+        string dataDirectory, string logFile, string? cores, IReadOnlyDictionary<string, string> environment, string? program = null)
     {
         var port = FreePort();
         var operatorPort = FreePort();
-        var program = Path.Combine(AppContext.BaseDirectory, "CoinToss.Server.dll");
+        program ??= Path.Combine(AppContext.BaseDirectory, "CoinToss.Server.dll");
         var command = new List<string>();
         if (cores is not null)
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Text;
+using System.Text.Unicode;
 
 namespace CoinToss.Server.Protocol;
 
@@ -10,6 +11,7 @@ namespace CoinToss.Server.Protocol;
 /// </summary>
 internal sealed class CommandForm
 {
+    // In the order of FieldIndex.
     private static readonly string[] KnownFields = ["i", "t", "c", "d", "v"];
 
     public string? PlayerToken { get; private set; }
@@ -95,32 +97,30 @@ internal sealed class CommandForm
         }
     }
 
+    /// <summary>
+    /// Reads the fields straight from the body's bytes: each value becomes one string, and only a value
+    /// with escapes passes through a buffer first (a LevelSave's payload is mostly escapes of Base64).
+    /// </summary>
     internal static CommandForm Parse(ReadOnlySpan<byte> body)
     {
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body);
-        }
-        catch (DecoderFallbackException)
+        if (!Utf8.IsValid(body))
         {
             throw Refusal.BadForm.Raise();
         }
 
         var form = new CommandForm();
         var seen = 0;
-        foreach (var range in text.AsSpan().Split('&'))
+        foreach (var range in body.Split((byte)'&'))
         {
-            var pair = text.AsSpan(range);
+            var pair = body[range];
             if (pair.IsEmpty)
             {
                 continue;
             }
 
-            var equals = pair.IndexOf('=');
-            var name = Decode(equals < 0 ? pair : pair[..equals]);
-            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
-            var index = Array.IndexOf(KnownFields, name);
+            var equals = pair.IndexOf((byte)'=');
+            var rawName = equals < 0 ? pair : pair[..equals];
+            var index = FieldIndex(rawName);
             if (index < 0)
             {
                 continue;
@@ -128,10 +128,11 @@ internal sealed class CommandForm
 
             if ((seen & (1 << index)) != 0)
             {
-                throw Refusal.DuplicateField.Raise(name);
+                throw Refusal.DuplicateField.Raise(KnownFields[index]);
             }
 
             seen |= 1 << index;
+            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
             switch (index)
             {
                 case 0: form.PlayerToken = value; break;
@@ -145,14 +146,75 @@ internal sealed class CommandForm
         return form;
     }
 
-    private static string Decode(ReadOnlySpan<char> encoded)
+    /// <summary>Which known field a name is, or -1. Each is one ASCII letter: one byte as it stands, or one escape of three ("%64").</summary>
+    private static int FieldIndex(ReadOnlySpan<byte> rawName)
     {
-        if (encoded.IndexOfAny('%', '+') < 0)
+        var letter = rawName.Length switch
         {
-            return encoded.ToString();
+            1 => rawName[0],
+            3 when rawName[0] == '%' && HexValue(rawName[1]) is var high and >= 0 && HexValue(rawName[2]) is var low and >= 0 => (byte)((high << 4) | low),
+            _ => (byte)0,
+        };
+        return letter switch
+        {
+            (byte)'i' => 0,
+            (byte)'t' => 1,
+            (byte)'c' => 2,
+            (byte)'d' => 3,
+            (byte)'v' => 4,
+            _ => -1,
+        };
+    }
+
+    /// <summary>
+    /// As <see cref="WebUtility.UrlDecode(string)"/> decodes: "+" is a space, "%" and two hex digits a
+    /// byte, a malformed escape stays as it stands, and the bytes are read as UTF-8 (a sequence that is
+    /// not becomes U+FFFD). The body is valid UTF-8, so its own characters decode to themselves.
+    /// </summary>
+    private static string Decode(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.IndexOfAny((byte)'%', (byte)'+') < 0)
+        {
+            return Encoding.UTF8.GetString(encoded);
         }
 
-        // WebUtility keeps a malformed escape as it stands; a stray "%" therefore stays literal.
-        return WebUtility.UrlDecode(encoded.ToString());
+        var rented = encoded.Length > 512 ? ArrayPool<byte>.Shared.Rent(encoded.Length) : null;
+        var bytes = rented is null ? stackalloc byte[encoded.Length] : rented;
+        try
+        {
+            var length = 0;
+            for (var i = 0; i < encoded.Length; i++)
+            {
+                var b = encoded[i];
+                if (b == '+')
+                {
+                    b = (byte)' ';
+                }
+                else if (b == '%' && i + 2 < encoded.Length && HexValue(encoded[i + 1]) is var high and >= 0 && HexValue(encoded[i + 2]) is var low and >= 0)
+                {
+                    b = (byte)((high << 4) | low);
+                    i += 2;
+                }
+
+                bytes[length++] = b;
+            }
+
+            return Encoding.UTF8.GetString(bytes[..length]);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
+
+    private static int HexValue(byte digit) => digit switch
+    {
+        >= (byte)'0' and <= (byte)'9' => digit - '0',
+        >= (byte)'a' and <= (byte)'f' => digit - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => digit - 'A' + 10,
+        _ => -1,
+    };
 }
