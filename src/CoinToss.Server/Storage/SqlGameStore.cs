@@ -79,7 +79,7 @@ internal abstract class SqlGameStore : IGameStore
         // standing may count saves made meanwhile, as the standing after a write may.
         var (refused, seen) = await ReadAsync(async s =>
         {
-            var stored = await LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
+            var stored = await LevelSql.GetOwnScoreAsync(s, player, levelId).ConfigureAwait(false);
             if (stored is null || stored.Points <= points)
             {
                 return ((LevelSaveResult?)null, stored?.Points);
