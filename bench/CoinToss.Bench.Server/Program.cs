@@ -18,6 +18,8 @@ switch (args.Length > 0 ? args[0] : "load")
         return await CoinToss.Bench.Server.External.NodesCommand.RunAsync(args);
     case "store":
         return await CoinToss.Bench.Server.External.StoreCommand.RunAsync(args);
+    case "store-path":
+        return await CoinToss.Bench.Server.External.StorePathCommand.RunAsync(args);
     case "inprocess":
         break;
     default:
