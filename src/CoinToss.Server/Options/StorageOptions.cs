@@ -25,7 +25,7 @@ public sealed class StorageOptions : ISettingsSection
     /// <summary>Most write commands that the SQLite writer folds into one transaction (one fsync).</summary>
     public int WriteBatchSize { get; set; } = 1024;
 
-    /// <summary>SQLite: players whose identity and open session the store keeps in memory (each about 0.25 KiB) so that Connect and a session check read no table.</summary>
+    /// <summary>SQLite: players whose identity and open session the store keeps in memory (each about 0.3 KiB) so that Connect and a session check read no table.</summary>
     public int CachedPlayers { get; set; } = DefaultCachedPlayers;
 
     public const int DefaultCachedPlayers = 262_144;
