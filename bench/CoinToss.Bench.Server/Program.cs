@@ -22,6 +22,8 @@ switch (args.Length > 0 ? args[0] : "load")
         return await CoinToss.Bench.Server.External.PairCommand.RunAsync(args);
     case "parts":
         return PartsCommand.Run(args);
+    case "store-path":
+        return await CoinToss.Bench.Server.External.StorePathCommand.RunAsync(args);
     case "inprocess":
         break;
     default:

@@ -82,6 +82,11 @@ internal static class LoadCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RSA-1024 private decrypt alone: 1 thread {one:0} /s, {boundCores} {all:0} /s; {BlocksPerLevelSave} blocks per LevelSave -> bound {bound:0} LevelSave/s"));
 
+            // The disk alone: the floor under a durable save's latency, printed beside its p99.
+            var disk = DiskBound.AppendAndSync(root, TimeSpan.FromSeconds(2));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{DiskBound.AppendBytes / 1024} KiB append + fsync alone in the load folder's file system: p50 {disk.P50Ms:0.00} ms, p99 {disk.P99Ms:0.00} ms ({disk.Syncs} in a row)"));
+
             var figures = new List<(string Provider, Figure Figure)>();
             var tossFigures = new List<(string Provider, LoopFigure Figure)>();
             foreach (var provider in providers)
@@ -184,7 +189,8 @@ internal static class LoadCommand
                     $"{provider}: LevelSave / RSA bound on {(pinned is null ? "all cores" : "cores " + serverCores)} = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
                     $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
                     $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10; " +
-                    $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms)"));
+                    $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms; " +
+                    $"the disk alone: append + fsync p50 {disk.P50Ms:0.00} ms, p99 {disk.P99Ms:0.00} ms, and a save may wait for the fsync in flight and then its own)"));
                 var (saveFigure, saveCpu, rsaMs) = PrintRsaShare(figures, provider, one);
                 if (saveFigure.DbCpuMsPerThousand is { } dbPerThousand)
                 {

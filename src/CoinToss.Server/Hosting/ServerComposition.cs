@@ -189,7 +189,7 @@ internal static class ServerComposition
                 var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
                     ? "Data Source=" + Path.Combine(dataDirectory, ServerHost.DatabaseFile)
                     : options.ConnectionString;
-                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>());
+                return new SqliteGameStore(connectionString, options.WriteBatchSize, options.WalSizeLimitBytes, loggers.CreateLogger<SqliteGameStore>(), options.CachedPlayers);
         }
     }
 }

@@ -25,10 +25,16 @@ public sealed class StorageOptions : ISettingsSection
     /// <summary>Most write commands that the SQLite writer folds into one transaction (one fsync).</summary>
     public int WriteBatchSize { get; set; } = 1024;
 
+    /// <summary>SQLite: players whose identity and open session the store keeps in memory (each about 0.3 KiB) so that Connect and a session check read no table.</summary>
+    public int CachedPlayers { get; set; } = DefaultCachedPlayers;
+
+    public const int DefaultCachedPlayers = 262_144;
+
     /// <summary>SQLite: once the WAL file passes this many bytes it is checkpointed and restarted (journal_size_limit is three times it); at twice it writes wait until it has restarted.</summary>
     public long WalSizeLimitBytes { get; set; } = 16L * 1024 * 1024;
 
     public IEnumerable<string> Problems() => SettingsRules.Failed(
         SettingsRules.Positive(Section, nameof(WriteBatchSize), WriteBatchSize),
-        SettingsRules.Positive(Section, nameof(WalSizeLimitBytes), WalSizeLimitBytes));
+        SettingsRules.Positive(Section, nameof(WalSizeLimitBytes), WalSizeLimitBytes),
+        SettingsRules.NotNegative(Section, nameof(CachedPlayers), CachedPlayers));
 }

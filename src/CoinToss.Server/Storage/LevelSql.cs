@@ -37,6 +37,13 @@ internal static class LevelSql
             "WHERE sc.player_id = @p AND sc.level_id = @l" + (forUpdate ? s.Dialect.ForUpdateOf("sc") : ""),
             ReadScore, ("@p", playerId), ("@l", (long)levelId));
 
+    /// <summary>The player's own score: the caller knows the name, so the read touches the scores table only.</summary>
+    public static ValueTask<StoredLevel?> GetOwnScoreAsync(SqlSession s, PlayerIdentity player, int levelId) =>
+        s.QuerySingleAsync(
+            "SELECT points, state_json, saved_ms FROM scores WHERE player_id = @p AND level_id = @l",
+            r => new StoredLevel(levelId, player.Id, player.Name, (int)r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)),
+            ("@p", player.Id), ("@l", (long)levelId));
+
     /// <summary>
     /// Stores the score when it is at least the stored one; otherwise returns the stored, better one
     /// untouched. <paramref name="seen"/> is what a read before the write found (null: no score); the

@@ -34,23 +34,25 @@ internal static class PlayerSql
             r => new SessionInfo(r.GetInt64(0), r.GetString(1), (int)r.GetInt64(2), (int)r.GetInt64(3), r.GetInt64(4)),
             ("@h", sessionTokenHash));
 
-    public static async ValueTask TouchSessionAsync(SqlSession s, byte[] sessionTokenHash, long nowMs) =>
-        await s.ExecuteAsync(
+    /// <summary>Returns the rows changed: 0 when the session is gone or was used at <paramref name="nowMs"/> or later already.</summary>
+    public static ValueTask<int> TouchSessionAsync(SqlSession s, byte[] sessionTokenHash, long nowMs) =>
+        s.ExecuteAsync(
             "UPDATE sessions SET last_seen_ms = @now WHERE token_hash = @h AND last_seen_ms < @now",
-            ("@now", nowMs), ("@h", sessionTokenHash)).ConfigureAwait(false);
+            ("@now", nowMs), ("@h", sessionTokenHash));
 
     /// <summary>Sessions one sweep unit deletes at most.</summary>
     public const int SweepBatch = 500;
 
     /// <summary>
     /// The outer condition on last use is checked again on each row it deletes, so a session that a
-    /// Connect renewed meanwhile (PostgreSQL, another node) stays.
+    /// Connect renewed meanwhile (PostgreSQL, another node) stays. Returns the deleted sessions' token hashes.
     /// </summary>
-    public static ValueTask<int> DeleteIdleSessionsAsync(SqlSession s, long idleBeforeMs, int batch) =>
-        s.ExecuteAsync(
+    public static async ValueTask<IReadOnlyList<byte[]>> DeleteIdleSessionsAsync(SqlSession s, long idleBeforeMs, int batch) =>
+        await s.QueryAsync(
             "DELETE FROM sessions WHERE last_seen_ms < @before AND player_id IN " +
-            "(SELECT player_id FROM sessions WHERE last_seen_ms < @before LIMIT @batch)",
-            ("@before", idleBeforeMs), ("@batch", (long)batch));
+            "(SELECT player_id FROM sessions WHERE last_seen_ms < @before LIMIT @batch) RETURNING token_hash",
+            r => (byte[])r.GetValue(0),
+            ("@before", idleBeforeMs), ("@batch", (long)batch)).ConfigureAwait(false);
 
     public static async ValueTask<string?> LoadStateJsonAsync(SqlSession s, long playerId, bool forUpdate)
     {

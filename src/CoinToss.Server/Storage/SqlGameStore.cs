@@ -14,7 +14,7 @@ internal abstract class SqlGameStore : IGameStore
     public abstract ValueTask DisposeAsync();
 
     // A new player's rows are locked by nobody else: its key sorts after every known player's.
-    public Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session) =>
+    public virtual Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session) =>
         WriteOwnRowsAsync(long.MaxValue, s => PlayerSql.CreateGuestAsync(s, playerTokenHash, session));
 
     public virtual async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
@@ -36,15 +36,11 @@ internal abstract class SqlGameStore : IGameStore
         }, CommitWait.Visible).ConfigureAwait(false);
     }
 
-    public Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
+    public virtual Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
         ReadAsync(s => PlayerSql.FindSessionAsync(s, sessionTokenHash));
 
-    public Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs) =>
-        WriteAsync(async s =>
-        {
-            await PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs).ConfigureAwait(false);
-            return true;
-        });
+    public virtual Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs) =>
+        WriteAsync(s => PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs));
 
     public async Task<int> DeleteIdleSessionsAsync(long idleBeforeMs)
     {
@@ -53,8 +49,9 @@ internal abstract class SqlGameStore : IGameStore
         while (true)
         {
             var deleted = await WriteAsync(s => PlayerSql.DeleteIdleSessionsAsync(s, idleBeforeMs, PlayerSql.SweepBatch)).ConfigureAwait(false);
-            total += deleted;
-            if (deleted < PlayerSql.SweepBatch)
+            SessionsDeleted(deleted);
+            total += deleted.Count;
+            if (deleted.Count < PlayerSql.SweepBatch)
             {
                 return total;
             }
@@ -82,7 +79,7 @@ internal abstract class SqlGameStore : IGameStore
         // standing may count saves made meanwhile, as the standing after a write may.
         var (refused, seen) = await ReadAsync(async s =>
         {
-            var stored = await LevelSql.GetScoreAsync(s, playerId, levelId, forUpdate: false).ConfigureAwait(false);
+            var stored = await LevelSql.GetOwnScoreAsync(s, player, levelId).ConfigureAwait(false);
             if (stored is null || stored.Points <= points)
             {
                 return ((LevelSaveResult?)null, stored?.Points);
@@ -172,6 +169,11 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs) =>
         ReadAsync(s => CountSql.CountOpenAsync(s, sessionsSeenSinceMs));
+
+    /// <summary>Told after the commit of a sweep unit, before the sweep goes on, with the token hashes of the sessions it deleted.</summary>
+    protected virtual void SessionsDeleted(IReadOnlyList<byte[]> tokenHashes)
+    {
+    }
 
     /// <summary>Runs a read; with <paramref name="snapshot"/> its statements see one consistent state.</summary>
     protected abstract Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false);

@@ -26,6 +26,9 @@ public sealed partial class BadInputTests(ServerFixture fixture, ITestOutputHelp
         {
             // Wrong passes queue one at a time; a short delay keeps the run short, the queue limit still applies.
             ["Admin:WrongPassDelay"] = "00:00:00.001",
+            // The world's bad session keys are written into the sessions table behind the server's back,
+            // which a SQLite store holding its sessions in memory would not see.
+            ["Storage:CachedPlayers"] = "0",
         });
         var world = await FuzzWorld.CreateAsync(server);
         var generator = new RequestGenerator(seed, world);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using CoinToss.Server.Options;
 using Microsoft.Data.Sqlite;
 
 namespace CoinToss.Server.Storage.Sqlite;
@@ -16,6 +17,8 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private readonly long _walSizeLimit;
     private readonly string _databaseFile;
     private readonly ConcurrentBag<SqlSession> _readers = [];
+    private readonly SessionCache _sessions;
+    private readonly PlayerCache _players;
 
     // Reads run synchronously on the caller's thread, so more of them at once than cores only adds connections.
     private readonly SemaphoreSlim _readerSlots = new(Environment.ProcessorCount * 2);
@@ -24,8 +27,10 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private Task? _checkpointer;
     private Task? _walFlusher;
 
-    public SqliteGameStore(string connectionString, int batchSize, long walSizeLimit, ILogger logger)
+    public SqliteGameStore(string connectionString, int batchSize, long walSizeLimit, ILogger logger, int cachedPlayers = StorageOptions.DefaultCachedPlayers)
     {
+        _sessions = new SessionCache(cachedPlayers);
+        _players = new PlayerCache(cachedPlayers);
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
             // Connections live in this store's own pools, with their prepared statements.
@@ -95,6 +100,66 @@ internal sealed partial class SqliteGameStore : SqlGameStore
 
         _readerSlots.Dispose();
     }
+
+    /// <summary>Sessions and players held in memory, for tests.</summary>
+    internal (int Sessions, int Players) Cached => (_sessions.Count, _players.Count);
+
+    public override async Task<PlayerIdentity> CreateGuestAsync(byte[] playerTokenHash, NewSession session)
+    {
+        var player = await base.CreateGuestAsync(playerTokenHash, session).ConfigureAwait(false);
+        _players.Add(playerTokenHash, player);
+        _sessions.Opened(player.Id, player.Name, session);
+        return player;
+    }
+
+    public override async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
+    {
+        var player = _players.Find(playerTokenHash);
+        if (player is null)
+        {
+            player = await ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash)).ConfigureAwait(false);
+            if (player is null)
+            {
+                return null;
+            }
+
+            _players.Add(playerTokenHash, player);
+        }
+
+        // Visible, not durable: see the base class.
+        await WriteOwnRowsAsync(player.Id, async s =>
+        {
+            await PlayerSql.OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
+            return true;
+        }, CommitWait.Visible).ConfigureAwait(false);
+        _sessions.Opened(player.Id, player.Name, session);
+        return player;
+    }
+
+    public override async Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash)
+    {
+        if (_sessions.Find(sessionTokenHash) is { } cached)
+        {
+            return cached;
+        }
+
+        var changes = _sessions.Changes;
+        var found = await base.FindSessionAsync(sessionTokenHash).ConfigureAwait(false);
+        if (found is not null)
+        {
+            _sessions.AddRead(sessionTokenHash, found, changes);
+        }
+
+        return found;
+    }
+
+    public override async Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs)
+    {
+        var updated = await WriteAsync(s => PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs)).ConfigureAwait(false);
+        _sessions.Touched(sessionTokenHash, nowMs, updated == 1);
+    }
+
+    protected override void SessionsDeleted(IReadOnlyList<byte[]> tokenHashes) => _sessions.Deleted(tokenHashes);
 
     protected override async Task<T> ReadAsync<T>(Func<SqlSession, ValueTask<T>> work, bool snapshot = false)
     {
