@@ -59,7 +59,17 @@ internal static class ServerHost
             .MapCommandApis();
         configureApp?.Invoke(app);
 
-        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            // The store's connections and its hold on the database end here, not at the process's exit.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         return app;
     }
 }

@@ -24,6 +24,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private readonly SemaphoreSlim _readerSlots = new(Environment.ProcessorCount * 2);
     private readonly CancellationTokenSource _stopping = new();
     private SqliteWriter? _writer;
+    private DatabaseOwner? _owner;
     private Task? _checkpointer;
     private Task? _walFlusher;
 
@@ -56,6 +57,11 @@ internal sealed partial class SqliteGameStore : SqlGameStore
 
     public override async Task InitializeAsync(CancellationToken cancellation)
     {
+        if (_databaseFile.Length > 0)
+        {
+            _owner = DatabaseOwner.Acquire(_databaseFile);
+        }
+
         var writer = await OpenAsync(readOnly: false, cancellation).ConfigureAwait(false);
         await Schema.CreateAsync(writer).ConfigureAwait(false);
         // Commits only append to the WAL; copying it back into the database happens beside them.
@@ -99,6 +105,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         }
 
         _readerSlots.Dispose();
+        _owner?.Dispose();
     }
 
     /// <summary>Sessions and players held in memory, for tests.</summary>
