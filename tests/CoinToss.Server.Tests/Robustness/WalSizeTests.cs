@@ -25,7 +25,7 @@ public sealed class WalSizeTests
         var watch = Stopwatch.StartNew();
         long largest = 0;
         long guests = 0;
-        var lastSession = Array.Empty<byte>();
+        long lastPlayer = 0;
 
         // New guests, as a flood of anonymous Connects writes them, from many clients at once.
         var writers = Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
@@ -33,17 +33,18 @@ public sealed class WalSizeTests
             while (watch.Elapsed < stream)
             {
                 var session = new NewSession(RandomNumberGenerator.GetBytes(32), 0, 0, 1);
-                await store.CreateGuestAsync(RandomNumberGenerator.GetBytes(32), session);
-                Volatile.Write(ref lastSession, session.TokenHash);
+                var guest = await store.CreateGuestAsync(RandomNumberGenerator.GetBytes(32), session);
+                Volatile.Write(ref lastPlayer, guest.Id);
                 Interlocked.Increment(ref guests);
             }
         }));
-        // Readers that always hold a snapshot somewhere, as the other players' commands do.
+        // Readers that always hold a snapshot somewhere, as the other players' commands do. Not session
+        // checks: the store answers those from memory without reading the database.
         var readers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
         {
             while (watch.Elapsed < stream)
             {
-                await store.FindSessionAsync(Volatile.Read(ref lastSession));
+                await store.LoadPlayerStateAsync(Volatile.Read(ref lastPlayer));
             }
         }));
         var sampler = Task.Run(async () =>
