@@ -2,6 +2,8 @@
 --   CT_BODIES   file with one body per line
 --   CT_EXPECT   the start every reply must have ("ok|", "{\"levelId\"", "ERROR 404"); others count as unexpected
 --   CT_PAUSE_MS optional: each connection waits this long before its next request (a paced load)
+--   CT_PAUSE_RANDOM optional, 1: the wait is drawn evenly from 0 to twice CT_PAUSE_MS, so connections that
+--               a stall held back together do not all send again at the same instant
 -- At the end it prints one line the load command reads:
 --   CT-RESULT requests=N seconds=S p50us=.. p90us=.. p99us=.. maxus=.. socket_errors=.. unexpected=..
 -- The settings come from the environment because wrk runs this file's top level in its main state
@@ -10,6 +12,7 @@
 local path = assert(os.getenv("CT_BODIES"), "CT_BODIES is not set")
 local expect = os.getenv("CT_EXPECT") or ""
 local pause = tonumber(os.getenv("CT_PAUSE_MS") or "0")
+local random_pause = os.getenv("CT_PAUSE_RANDOM") == "1"
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
 
 local bodies = {}
@@ -45,6 +48,7 @@ function request()
     end
     -- Threads start far apart in the list, so they seldom send the same body at once.
     position = ((thread_index or 0) * 7919) % #requests
+    math.randomseed(os.time() + (thread_index or 0) * 7919)
   end
   position = position % #requests + 1
   return requests[position]
@@ -59,7 +63,11 @@ function response(status, _, body)
   end
 end
 
-if pause > 0 then
+if pause > 0 and random_pause then
+  function delay()
+    return math.floor(math.random() * 2 * pause + 0.5)
+  end
+elseif pause > 0 then
   function delay()
     return pause
   end

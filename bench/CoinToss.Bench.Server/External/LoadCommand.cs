@@ -184,12 +184,12 @@ internal static class LoadCommand
                 var goal = provider == "SQLite" ? 0.7 : 0.5;
                 var save = mine[Figure.LevelSave];
                 var half = mine[Figure.LevelSaveHalf];
-                var naive = mine[Figure.LevelSaveHalfNaive];
+                var fixedPause = mine[Figure.LevelSaveHalfFixed];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{provider}: LevelSave / RSA bound on {(pinned is null ? "all cores" : "cores " + serverCores)} = {save.PerSecond / bound:0.00} (goal >= {goal:0.0}); " +
                     $"Connect / unknown command = {mine[Figure.Connect].PerSecond / mine[Figure.Unknown].PerSecond:0.00} (goal >= 0.6); " +
                     $"LevelSave p99 at {half.PerSecond:0} req/s ({half.PerSecond / save.PerSecond:0.00} of peak) = {half.P99Ms:0.00} ms (goal <= 10; " +
-                    $"paced ignoring latency: {naive.PerSecond / save.PerSecond:0.00} of peak, p99 {naive.P99Ms:0.00} ms; " +
+                    $"random pauses; one fixed pause for all: {fixedPause.PerSecond / save.PerSecond:0.00} of peak, p99 {fixedPause.P99Ms:0.00} ms; " +
                     $"the disk alone: append + fsync p50 {disk.P50Ms:0.00} ms, p99 {disk.P99Ms:0.00} ms, and a save may wait for the fsync in flight and then its own)"));
                 var (saveFigure, saveCpu, rsaMs) = PrintRsaShare(figures, provider, one);
                 if (saveFigure.DbCpuMsPerThousand is { } dbPerThousand)
@@ -270,14 +270,17 @@ internal static class LoadCommand
 
         // Half the peak rate: each connection waits between requests. A pause of connections ÷ rate alone
         // offers less than that rate, since each connection's cycle is its pause plus the reply's latency;
-        // the old pace is kept beside the corrected one, which takes the latency seen in its warm-up off the pause.
-        var naivePauseMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
-        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalfNaive, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, warmup, duration, naivePauseMs).ConfigureAwait(false));
-        var pauseMs = await PaceAsync(wrk, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, save.Result.PerSecond / 2, naivePauseMs, warmup).ConfigureAwait(false);
-        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, pauseMs).ConfigureAwait(false));
+        // the pace takes the latency seen in its trials off the pause. The pause is drawn at random around
+        // its mean, as independent players' are: one fixed pause for all makes every connection that a stall
+        // held back send again at the same instant, so each stall comes back as a burst of the whole load.
+        // The fixed pause is measured beside it.
+        var guessMs = Math.Max(1, (int)Math.Round(wrk.Connections / (save.Result.PerSecond / 2) * 1000));
+        var pauseMs = await PaceAsync(wrk, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, save.Result.PerSecond / 2, guessMs, warmup).ConfigureAwait(false);
+        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalfFixed, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, new Pause(pauseMs, Random: false)).ConfigureAwait(false));
+        figures.Add(await MeasureAsync(server, database, wrk, Figure.LevelSaveHalf, new Uri(server.BaseUrl, Commands.LevelSave), saveBodies, BodySets.LevelSaveExpect, TimeSpan.Zero, duration, new Pause(pauseMs, Random: true)).ConfigureAwait(false));
         if (big is not null)
         {
-            figures.AddRange(await MeasureBigLevelAsync(server, database, client, wrk, folder, sessions, saveBodies, warmup, duration, pauseMs, big).ConfigureAwait(false));
+            figures.AddRange(await MeasureBigLevelAsync(server, database, client, wrk, folder, sessions, saveBodies, warmup, duration, new Pause(pauseMs, Random: true), big).ConfigureAwait(false));
         }
 
         return figures;
@@ -290,20 +293,20 @@ internal static class LoadCommand
     /// </summary>
     private static async Task<List<Figure>> MeasureBigLevelAsync(
         ServerProcess server, DatabaseCpu? database, WireLoadClient client, Wrk wrk, string folder, int sessions, string smallBodies,
-        TimeSpan warmup, TimeSpan duration, int pauseMs, BigLevel big)
+        TimeSpan warmup, TimeSpan duration, Pause pause, BigLevel big)
     {
         var url = new Uri(server.BaseUrl, Commands.LevelSave);
         var bigBodies = await BodySets.LevelSaveAsync(client, folder, sessions, BigLevelId, 20261225).ConfigureAwait(false);
         var figures = new List<Figure>
         {
-            await MeasureAsync(server, database, wrk, Figure.BigBefore, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false),
+            await MeasureAsync(server, database, wrk, Figure.BigBefore, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pause).ConfigureAwait(false),
         };
         var seeding = await big.Seed(BigLevelId, big.Scores).ConfigureAwait(false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  seeded {big.Scores:N0} scores on level {BigLevelId} in {seeding.TotalSeconds:0} s"));
         for (var round = 0; round < BigRounds; round++)
         {
-            figures.Add(await MeasureAsync(server, database, wrk, Figure.BigAfter, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
-            figures.Add(await MeasureAsync(server, database, wrk, Figure.SmallAfter, url, smallBodies, BodySets.LevelSaveExpect, warmup, duration, pauseMs).ConfigureAwait(false));
+            figures.Add(await MeasureAsync(server, database, wrk, Figure.BigAfter, url, bigBodies, BodySets.LevelSaveExpect, warmup, duration, pause).ConfigureAwait(false));
+            figures.Add(await MeasureAsync(server, database, wrk, Figure.SmallAfter, url, smallBodies, BodySets.LevelSaveExpect, warmup, duration, pause).ConfigureAwait(false));
         }
 
         return figures;
@@ -320,7 +323,7 @@ internal static class LoadCommand
         var trialTime = TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(warmup.TotalSeconds / 2)));
         for (var step = 0; step < 2; step++)
         {
-            var trial = await wrk.RunAsync("pace", url, bodies, BodySets.LevelSaveExpect, trialTime, pauseMs).ConfigureAwait(false);
+            var trial = await wrk.RunAsync("pace", url, bodies, BodySets.LevelSaveExpect, trialTime, new Pause(pauseMs, Random: true)).ConfigureAwait(false);
             var latencyMs = Math.Max(0, (wrk.Connections / trial.PerSecond * 1000) - pauseMs);
             pauseMs = Math.Max(1, (int)Math.Round((wrk.Connections / perSecond * 1000) - latencyMs));
         }
@@ -329,21 +332,21 @@ internal static class LoadCommand
     }
 
     private static async Task<Figure> MeasureAsync(
-        ServerProcess server, DatabaseCpu? database, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, int pauseMs = 0)
+        ServerProcess server, DatabaseCpu? database, Wrk wrk, string name, Uri url, string bodies, string expect, TimeSpan warmup, TimeSpan duration, Pause? pause = null)
     {
         if (warmup > TimeSpan.Zero)
         {
-            await wrk.RunAsync(name, url, bodies, expect, warmup, pauseMs).ConfigureAwait(false);
+            await wrk.RunAsync(name, url, bodies, expect, warmup, pause).ConfigureAwait(false);
         }
 
         var dbBefore = database is null ? null : await database.SampleAsync().ConfigureAwait(false);
         var cpuBefore = server.CpuTime();
-        var result = await wrk.RunAsync(name, url, bodies, expect, duration, pauseMs).ConfigureAwait(false);
+        var result = await wrk.RunAsync(name, url, bodies, expect, duration, pause).ConfigureAwait(false);
         var cpu = (server.CpuTime() - cpuBefore).TotalMilliseconds;
         double? dbPerThousand = database is null ? null
             : DatabaseCpu.Between(dbBefore!, await database.SampleAsync().ConfigureAwait(false)) * 1000 / Math.Max(1, result.Requests) * 1000;
         var figure = new Figure(result, cpu / 1000 / result.Seconds, cpu / Math.Max(1, result.Requests) * 1000, dbPerThousand);
-        var paced = pauseMs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  (pause {pauseMs} ms per connection)") : "";
+        var paced = pause is { } p ? string.Create(CultureInfo.InvariantCulture, $"  ({(p.Random ? "random pause, mean" : "pause")} {p.Ms} ms per connection)") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {name,-26} {result.PerSecond,9:0} req/s  p50 {result.P50Ms:0.00} ms  p99 {result.P99Ms:0.00} ms  server {figure.ServerCores:0.0} cores{DatabaseText(dbPerThousand / 1000, "request")}{paced}"));
         return figure;
@@ -374,7 +377,7 @@ internal static class LoadCommand
         public const string Connect = "Connect (known player)";
         public const string LevelSave = Commands.LevelSave;
         public const string LevelSaveHalf = "LevelSave at half rate";
-        public const string LevelSaveHalfNaive = "half rate, pause ignoring latency";
+        public const string LevelSaveHalfFixed = "half rate, fixed pause";
         public const string BigBefore = "half rate, level 8, 1 k";
         public const string BigAfter = "half rate, level 8, big";
         public const string SmallAfter = "half rate, level 7, 1 k";

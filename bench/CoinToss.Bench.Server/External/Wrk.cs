@@ -31,8 +31,8 @@ internal sealed class Wrk(string script, int threads, int connections, string? c
 
     public int Connections => connections;
 
-    /// <param name="pauseMs">0: closed loops as fast as replies come; otherwise each connection waits this long between requests.</param>
-    public async Task<WrkResult> RunAsync(string name, Uri url, string bodiesFile, string expect, TimeSpan duration, int pauseMs = 0)
+    /// <param name="pause">None: closed loops as fast as replies come; otherwise what each connection waits between requests.</param>
+    public async Task<WrkResult> RunAsync(string name, Uri url, string bodiesFile, string expect, TimeSpan duration, Pause? pause = null)
     {
         var arguments = new List<string>();
         if (cores is not null)
@@ -56,7 +56,8 @@ internal sealed class Wrk(string script, int threads, int connections, string? c
         };
         start.Environment["CT_BODIES"] = bodiesFile;
         start.Environment["CT_EXPECT"] = expect;
-        start.Environment["CT_PAUSE_MS"] = pauseMs.ToString(CultureInfo.InvariantCulture);
+        start.Environment["CT_PAUSE_MS"] = (pause?.Ms ?? 0).ToString(CultureInfo.InvariantCulture);
+        start.Environment["CT_PAUSE_RANDOM"] = pause is { Random: true } ? "1" : "0";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("wrk did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -73,3 +74,6 @@ internal sealed class Wrk(string script, int threads, int connections, string? c
             fields["maxus"] / 1000, (long)fields["socket_errors"], (long)fields["unexpected"], sample?["CT-UNEXPECTED ".Length..]);
     }
 }
+
+/// <summary>What a paced connection waits between requests: <paramref name="Ms"/>, or with <paramref name="Random"/> a time drawn evenly from 0 to twice it.</summary>
+internal readonly record struct Pause(int Ms, bool Random);
