@@ -8,12 +8,13 @@ namespace CoinToss.Server.Storage.Postgres;
 internal sealed record ScoreSave(PlayerIdentity Player, int LevelId, int Points, string? StateJson, long NowMs, int MaxLevels);
 
 /// <summary>
-/// Score saves of one group transaction in three round trips however many they are: one batch
+/// Score saves of one group transaction in two round trips however many they are: one batch
 /// reads every stored score under its row lock (in the order the caller sorted them), one batch
-/// writes each accepted score with its count-tree additions and reads each standing, and the
-/// commit. Each (player, level) appears once. A first save of a level (it must count the player's
-/// levels against their budget, and may meet a row another transaction inserts meanwhile) writes
-/// nothing here and is decided again on its own.
+/// writes each accepted score with its count-tree additions, reads each standing and, when nothing
+/// follows in the group, commits. Each (player, level) appears once. A first save of a level (it
+/// must count the player's levels against their budget, and may meet a row another transaction
+/// inserts meanwhile) writes nothing here and is decided again on its own; the group then commits
+/// after it.
 /// </summary>
 internal static class ScoreSaveBatch
 {
@@ -30,8 +31,14 @@ internal static class ScoreSaveBatch
     private static readonly string RewriteNewPoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: false, " RETURNING 1") + "), " + Additions;
     private static readonly string RewriteSamePoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: true, " RETURNING 1") + "), " + Additions;
 
-    /// <summary>Runs the saves; a null result means the save is its level's first (or its rewrite found the row changed) and must be run again on its own.</summary>
-    public static async Task<LevelSaveResult?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves)
+    /// <summary>
+    /// Runs the saves; a null result means the save is its level's first (or its rewrite found the
+    /// row changed) and must be run again on its own. <paramref name="commit"/>: nothing else of the
+    /// group follows, so the write batch may end with the COMMIT; Committed says whether it did
+    /// (not when a save is left to run on its own, which must join this transaction).
+    /// </summary>
+    public static async Task<(LevelSaveResult?[] Results, bool Committed)> RunAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves, bool commit)
     {
         var stored = new StoredLevel?[saves.Count];
         await using (var reads = new NpgsqlBatch(connection, transaction))
@@ -62,6 +69,16 @@ internal static class ScoreSaveBatch
             }
         }
 
+        commit &= Array.TrueForAll(stored, s => s is not null);
+        var results = commit
+            ? await CommitWarning.WatchAsync(connection, () => WriteAsync(connection, transaction, saves, stored, commit)).ConfigureAwait(false)
+            : await WriteAsync(connection, transaction, saves, stored, commit).ConfigureAwait(false);
+        return (results, commit);
+    }
+
+    private static async Task<LevelSaveResult?[]> WriteAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves, StoredLevel?[] stored, bool commit)
+    {
         var results = new LevelSaveResult?[saves.Count];
         var written = new bool[saves.Count];
         var alone = new bool[saves.Count];
@@ -98,6 +115,11 @@ internal static class ScoreSaveBatch
                 writes.BatchCommands.Add(standing);
             }
 
+            if (commit)
+            {
+                writes.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            }
+
             await using var reader = await writes.ExecuteReaderAsync().ConfigureAwait(false);
             var first = true;
             for (var i = 0; i < saves.Count; i++)
@@ -124,6 +146,11 @@ internal static class ScoreSaveBatch
                 {
                     results[i] = new LevelSaveResult(written[i], answers[i], standing);
                 }
+            }
+
+            // Through to the end of the batch: a COMMIT that fails fails here, before anyone is answered.
+            while (await reader.NextResultAsync().ConfigureAwait(false))
+            {
             }
         }
 
