@@ -46,8 +46,8 @@ internal static class ScoreSaveBatch
             foreach (var save in saves)
             {
                 var read = new NpgsqlBatchCommand(LockedRead);
-                read.Parameters.AddWithValue("p", save.Player.Id);
-                read.Parameters.AddWithValue("l", (long)save.LevelId);
+                read.Parameters.Add(new NpgsqlParameter<long>("p", save.Player.Id));
+                read.Parameters.Add(new NpgsqlParameter<long>("l", save.LevelId));
                 reads.BatchCommands.Add(read);
             }
 
@@ -106,13 +106,7 @@ internal static class ScoreSaveBatch
                     answers[i] = new StoredLevel(save.LevelId, save.Player.Id, save.Player.Name, save.Points, save.StateJson, save.NowMs);
                 }
 
-                var standing = new NpgsqlBatchCommand(LevelSql.StandingSql(SqlDialect.Postgres));
-                foreach (var (name, value) in LevelSql.StandingArgs(save.LevelId, answers[i].Points))
-                {
-                    standing.Parameters.AddWithValue(name[1..], value!);
-                }
-
-                writes.BatchCommands.Add(standing);
+                writes.BatchCommands.Add(Standing(save.LevelId, answers[i].Points));
             }
 
             if (commit)
@@ -165,26 +159,55 @@ internal static class ScoreSaveBatch
         }
     }
 
+    /// <summary>
+    /// The standing read of a save, with typed parameters: a save's commands are built on the
+    /// request's path, so they take no boxing and no name strings made per save.
+    /// </summary>
+    private static NpgsqlBatchCommand Standing(int levelId, int points)
+    {
+        var k = LevelSql.StandingKeys(points);
+        var standing = new NpgsqlBatchCommand(LevelSql.StandingSql(SqlDialect.Postgres));
+        var parameters = standing.Parameters;
+        parameters.Add(new NpgsqlParameter<long>("l", levelId));
+        parameters.Add(new NpgsqlParameter<long>("k0", k.K0));
+        parameters.Add(new NpgsqlParameter<long>("s1", k.S1));
+        parameters.Add(new NpgsqlParameter<long>("k1", k.K1));
+        parameters.Add(new NpgsqlParameter<long>("s2", k.S2));
+        parameters.Add(new NpgsqlParameter<long>("k2", k.K2));
+        parameters.Add(new NpgsqlParameter<long>("s3", k.S3));
+        parameters.Add(new NpgsqlParameter<long>("k3", k.K3));
+        return standing;
+    }
+
     /// <summary>The rewrite of a stored score of <paramref name="seen"/> points, with its count-tree additions.</summary>
     private static NpgsqlBatchCommand Rewrite(ScoreSave save, int seen)
     {
         var changes = LevelSql.BucketChanges(seen, save.Points);
         var write = new NpgsqlBatchCommand(seen == save.Points ? RewriteSamePoints : RewriteNewPoints);
-        write.Parameters.AddWithValue("p", save.Player.Id);
-        write.Parameters.AddWithValue("l", (long)save.LevelId);
+        var parameters = write.Parameters;
+        parameters.Add(new NpgsqlParameter<long>("p", save.Player.Id));
+        parameters.Add(new NpgsqlParameter<long>("l", save.LevelId));
         if (seen != save.Points)
         {
-            write.Parameters.AddWithValue("pts", (long)save.Points);
+            parameters.Add(new NpgsqlParameter<long>("pts", save.Points));
         }
 
-        write.Parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
-        write.Parameters.AddWithValue("now", save.NowMs);
-        write.Parameters.AddWithValue("seen", (long)seen);
+        parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
+        parameters.Add(new NpgsqlParameter<long>("now", save.NowMs));
+        parameters.Add(new NpgsqlParameter<long>("seen", seen));
+        var depths = new long[changes.Count];
+        var buckets = new long[changes.Count];
+        var counts = new long[changes.Count];
+        var sums = new long[changes.Count];
+        for (var i = 0; i < changes.Count; i++)
+        {
+            (depths[i], buckets[i], counts[i], sums[i]) = changes[i];
+        }
 
-        write.Parameters.AddWithValue("ds", changes.Select(c => (long)c.Depth).ToArray());
-        write.Parameters.AddWithValue("bs", changes.Select(c => c.Bucket).ToArray());
-        write.Parameters.AddWithValue("ns", changes.Select(c => c.Count).ToArray());
-        write.Parameters.AddWithValue("ts", changes.Select(c => c.Sum).ToArray());
+        parameters.Add(new NpgsqlParameter<long[]>("ds", depths));
+        parameters.Add(new NpgsqlParameter<long[]>("bs", buckets));
+        parameters.Add(new NpgsqlParameter<long[]>("ns", counts));
+        parameters.Add(new NpgsqlParameter<long[]>("ts", sums));
         return write;
     }
 }
