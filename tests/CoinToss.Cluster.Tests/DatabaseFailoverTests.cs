@@ -138,6 +138,8 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
         });
         var hurried = new WireClient(http, impatient.BaseUrl, ServerKeys(cluster));
         Assert.StartsWith("ok|", await hurried.ConnectAsync(), StringComparison.Ordinal);
+        // A score to rewrite: a rewrite's COMMIT travels in its group's write batch, a first save's on its own.
+        Assert.Equal(0, (int?)JsonNode.Parse(await hurried.LevelSaveAsync(3, 5))?["level_data"]?["id"]);
 
         cluster.KillPostgres(await cluster.StandbyPortAsync(), orphanChildren);
         var save = player.LevelSaveAsync(1, 20);
@@ -146,15 +148,17 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
         // must still be waiting after 8 s.
         var answeredAlone = await Task.WhenAny(save, Task.Delay(TimeSpan.FromSeconds(writesAlone ? 90 : 8))) == save;
         Assert.Equal(writesAlone, answeredAlone);
-        var cutShort = await hurried.LevelSaveAsync(2, 40);
-        if (writesAlone)
+        foreach (var cutShort in new[] { await hurried.LevelSaveAsync(2, 40), await hurried.LevelSaveAsync(3, 6) })
         {
-            Assert.Equal(0, (int?)JsonNode.Parse(cutShort)?["level_data"]?["id"]);
-        }
-        else
-        {
-            // PostgreSQL ends a cancelled wait with a warning and the commit stays local: not an acknowledgement.
-            Assert.Equal(RetryUntilAnswered.TryAgain, cutShort);
+            if (writesAlone)
+            {
+                Assert.Equal(0, (int?)JsonNode.Parse(cutShort)?["level_data"]?["id"]);
+            }
+            else
+            {
+                // PostgreSQL ends a cancelled wait with a warning and the commit stays local: not an acknowledgement.
+                Assert.Equal(RetryUntilAnswered.TryAgain, cutShort);
+            }
         }
 
         await cluster.RunAsync("rejoin");
@@ -162,6 +166,7 @@ public sealed class DatabaseFailoverTests(ITestOutputHelper output)
         Assert.Equal(0, (int?)JsonNode.Parse(await save)?["level_data"]?["id"]);
         Assert.Equal(0, (int?)JsonNode.Parse(await player.LevelSaveAsync(1, 30))?["level_data"]?["id"]);
         Assert.Equal(0, (int?)JsonNode.Parse(await hurried.LevelSaveAsync(2, 40))?["level_data"]?["id"]);
+        Assert.Equal(0, (int?)JsonNode.Parse(await hurried.LevelSaveAsync(3, 6))?["level_data"]?["id"]);
         Assert.Single(await cluster.ReplicationAsync(), row => row.EndsWith(" streaming sync", StringComparison.Ordinal));
         var scores = await StoreCheck.ScoresAsync(cluster.OpenCheck());
         Assert.Equal(30, scores[(long.Parse(player.Id, CultureInfo.InvariantCulture), 1)]);

@@ -96,6 +96,7 @@ internal static class BigLevelSeeder
         // A steady table: visibility hints set and statistics fresh, as autovacuum leaves a table that has lived a while.
         await ExecuteAsync(connection, "VACUUM (ANALYZE) players").ConfigureAwait(false);
         await ExecuteAsync(connection, "VACUUM (ANALYZE) scores").ConfigureAwait(false);
+        await ExecuteAsync(connection, "VACUUM (ANALYZE) score_buckets").ConfigureAwait(false);
         try
         {
             await ExecuteAsync(connection, "CHECKPOINT").ConfigureAwait(false);

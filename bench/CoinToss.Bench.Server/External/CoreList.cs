@@ -34,6 +34,21 @@ internal static class CoreList
         return cores.Count > 0 ? [.. cores] : throw new ArgumentException($"not a core list: {list}", nameof(list));
     }
 
+    /// <summary>The first core of <paramref name="list"/> that one of <paramref name="others"/> (null: none) also names, or null.</summary>
+    public static int? Overlap(string list, params string?[] others)
+    {
+        var mine = Parse(list);
+        foreach (var other in others)
+        {
+            if (other is not null && Parse(other).Intersect(mine).Cast<int?>().FirstOrDefault() is { } shared)
+            {
+                return shared;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Keeps the calling thread on <paramref name="core"/> from now on (Linux only).</summary>
     public static void PinCurrentThread(int core)
     {

@@ -35,6 +35,14 @@ internal static class LoadCommand
             return 2;
         }
 
+        var databaseCores = options.Text("--database-cores");
+        if (databaseCores is not null && CoreList.Overlap(databaseCores, serverCores, wrkCores) is { } shared)
+        {
+            // The database on the server's or wrk's cores would not model a database host of its own.
+            Console.Error.WriteLine($"--database-cores {databaseCores} shares core {shared} with --server-cores or --wrk-cores");
+            return 2;
+        }
+
         var wrk = new Wrk(script, options.Int("--threads", 4), options.Int("--connections", 256), wrkCores);
         var duration = TimeSpan.FromSeconds(options.Int("--seconds", 10));
         var warmup = TimeSpan.FromSeconds(options.Int("--warmup", 3));
@@ -64,7 +72,7 @@ internal static class LoadCommand
         Directory.CreateDirectory(root);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"CoinToss load: {Environment.ProcessorCount} cores; wrk -t{options.Int("--threads", 4)} -c{wrk.Connections}, {warmup.TotalSeconds:0} s warm-up + {duration.TotalSeconds:0} s per figure; " +
-            $"server cores {serverCores ?? "any"}, wrk cores {wrkCores ?? "any"}; folder {root}"));
+            $"server cores {serverCores ?? "any"}, wrk cores {wrkCores ?? "any"}, PostgreSQL {(databaseCores is null ? "unpinned" : "cores " + databaseCores)}; folder {root}"));
 
         try
         {
@@ -95,6 +103,7 @@ internal static class LoadCommand
                 Console.WriteLine(provider + ":");
                 string? schema = null;
                 DatabaseCpu? database = null;
+                DatabaseCores? databasePinned = null;
                 var environment = new Dictionary<string, string>(StringComparer.Ordinal);
                 if (provider == "PostgreSQL")
                 {
@@ -103,6 +112,21 @@ internal static class LoadCommand
                     environment["Storage__Provider"] = "Postgres";
                     environment["Storage__ConnectionString"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
                     database = new DatabaseCpu(postgres!, schema);
+                    if (databaseCores is not null)
+                    {
+                        try
+                        {
+                            databasePinned = await DatabaseCores.PinAsync(postgres!, databaseCores).ConfigureAwait(false);
+                        }
+                        catch (InvalidOperationException cannot)
+                        {
+                            await ExecuteAsync(postgres!, $"DROP SCHEMA {schema} CASCADE").ConfigureAwait(false);
+                            Console.Error.WriteLine(cannot.Message);
+                            return 2;
+                        }
+
+                        Console.WriteLine($"  PostgreSQL cluster pinned to cores {databaseCores} for the run (its old masks come back after)");
+                    }
                 }
 
                 try
@@ -138,6 +162,7 @@ internal static class LoadCommand
                 }
                 finally
                 {
+                    databasePinned?.Dispose();
                     if (schema is not null)
                     {
                         await ExecuteAsync(postgres!, $"DROP SCHEMA {schema} CASCADE").ConfigureAwait(false);
@@ -147,7 +172,7 @@ internal static class LoadCommand
 
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RSA bound: {all:0} decrypts/s on {boundCores} ({one:0} on one) = {bound:0} LevelSave/s"));
+                $"RSA bound: {all:0} decrypts/s on {boundCores} ({one:0} on one) = {bound:0} LevelSave/s; PostgreSQL {(databaseCores is null ? "unpinned" : "on cores " + databaseCores)}"));
             Console.WriteLine($"{"store",-11} {"figure",-26} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"server cores",13} {"CPU ms/1k",10} {"db ms/1k",9} {"bad",6}");
             foreach (var (provider, f) in figures)
             {

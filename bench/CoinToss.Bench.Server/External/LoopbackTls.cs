@@ -27,7 +27,7 @@ internal static class LoopbackTls
         return connectionString;
     }
 
-    private static bool IsLoopback(string host)
+    internal static bool IsLoopback(string host)
     {
         var name = host.Split(':')[0].Trim();
         return name is "localhost" || (IPAddress.TryParse(name, out var address) && IPAddress.IsLoopback(address));

@@ -21,6 +21,13 @@ internal static class NodesCommand
         var coreSets = (options.Text("--node-cores") ?? "0-2,3-5,6-8").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var postgres = options.Text("--postgres") ?? Environment.GetEnvironmentVariable("COINTOSS_TEST_POSTGRES")
             ?? throw new InvalidOperationException("nodes needs PostgreSQL: --postgres CONNECTION or COINTOSS_TEST_POSTGRES");
+        var databaseCores = options.Text("--database-cores");
+        if (databaseCores is not null && CoreList.Overlap(databaseCores, [.. coreSets]) is { } shared)
+        {
+            Console.Error.WriteLine($"--database-cores {databaseCores} shares core {shared} with --node-cores");
+            return 2;
+        }
+
         postgres = LoopbackTls.Choose(postgres, options, out var tls);
         Console.WriteLine(tls);
         var root = Path.Combine(Path.GetTempPath(), "cointoss-nodes", Guid.NewGuid().ToString("N"));
@@ -36,7 +43,22 @@ internal static class NodesCommand
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Nodes: mixed load of {players} players, {seconds} s after 3 s warm-up; node cores {string.Join(" | ", coreSets)}; " +
-            $"this load process on cores {Affinity()}; PostgreSQL unpinned"));
+            $"this load process on cores {Affinity()}; PostgreSQL {(databaseCores is null ? "unpinned" : "on cores " + databaseCores)}"));
+        DatabaseCores? databasePinned = null;
+        if (databaseCores is not null)
+        {
+            try
+            {
+                databasePinned = await DatabaseCores.PinAsync(postgres, databaseCores).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException cannot)
+            {
+                await ExecuteAsync(postgres, $"DROP SCHEMA {schema} CASCADE").ConfigureAwait(false);
+                Console.Error.WriteLine(cannot.Message);
+                return 2;
+            }
+        }
+
         var nodes = new List<ServerProcess>();
         var results = new List<(int Nodes, MixedResult Result, double[] CpuSeconds, string Waits)>();
         try
@@ -100,6 +122,7 @@ internal static class NodesCommand
                 await node.DisposeAsync().ConfigureAwait(false);
             }
 
+            databasePinned?.Dispose();
             await ExecuteAsync(postgres, $"DROP SCHEMA {schema} CASCADE").ConfigureAwait(false);
             try
             {

@@ -105,15 +105,20 @@ internal static class LevelSql
 
     public static (string Name, object? Value)[] StandingArgs(int levelId, int points)
     {
-        var k0 = Bucket(points, 0);
+        var k = StandingKeys(points);
+        return
+        [
+            ("@l", (long)levelId), ("@k0", k.K0), ("@s1", k.S1), ("@k1", k.K1), ("@s2", k.S2), ("@k2", k.K2), ("@s3", k.S3), ("@k3", k.K3),
+        ];
+    }
+
+    /// <summary>The standing statement's bucket bounds: below the points' bucket at each depth, from the first bucket of its parent.</summary>
+    public static (long K0, long S1, long K1, long S2, long K2, long S3, long K3) StandingKeys(int points)
+    {
         var k1 = Bucket(points, 1);
         var k2 = Bucket(points, 2);
         var k3 = Bucket(points, 3);
-        return
-        [
-            ("@l", (long)levelId), ("@k0", k0), ("@s1", k1 >> 8 << 8), ("@k1", k1), ("@s2", k2 >> 8 << 8), ("@k2", k2),
-            ("@s3", k3 >> 8 << 8), ("@k3", k3),
-        ];
+        return (Bucket(points, 0), k1 >> 8 << 8, k1, k2 >> 8 << 8, k2, k3 >> 8 << 8, k3);
     }
 
     public static LevelStanding ReadStanding(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));

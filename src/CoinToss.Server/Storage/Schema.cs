@@ -30,6 +30,11 @@ internal static class Schema
             "CREATE INDEX IF NOT EXISTS scores_rank ON scores (level_id, points, player_id)",
             $"CREATE TABLE IF NOT EXISTS score_buckets (level_id {integer} NOT NULL, depth {integer} NOT NULL, " +
             $"bucket {integer} NOT NULL, n {integer} NOT NULL, total {integer} NOT NULL, PRIMARY KEY (level_id, depth, bucket)){withoutRowId}",
+            // A standing sums up to 255 neighbouring bucket rows per depth. SQLite keeps them in key order (WITHOUT ROWID);
+            // PostgreSQL's heap holds them where they were written, one page each on a level of millions, so the index
+            // carries the counts itself and the read stays on a few index pages (rows folded since the last vacuum
+            // are read from the heap).
+            .. (pg ? ["CREATE INDEX IF NOT EXISTS score_buckets_counts ON score_buckets (level_id, depth, bucket) INCLUDE (n, total)"] : Array.Empty<string>()),
             // Count-tree additions not yet folded into score_buckets (PostgreSQL; see CountTreeFolder).
             $"CREATE TABLE IF NOT EXISTS score_bucket_changes (id {id}, level_id {integer} NOT NULL, depth {integer} NOT NULL, " +
             $"bucket {integer} NOT NULL, n {integer} NOT NULL, total {integer} NOT NULL)",

@@ -1,4 +1,5 @@
 using CoinToss.Server.Protocol;
+using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Tests.Support;
@@ -101,6 +102,70 @@ public sealed class GroupCommitTests
         var rows = (string?)await read.ExecuteScalarAsync();
         await Providers.DropSchemaAsync(schema);
         Assert.Equal("1:9:1,2:5:1,3:1:1", rows);
+    }
+
+    /// <summary>
+    /// A group of rewrites commits with its write batch; one holding a level's first save as well
+    /// commits after that save, in the same transaction. Either way each save is answered with its
+    /// own standing only once its write is committed, and a lower score is answered from the stored one.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Saves_of_one_group_are_committed_and_answered_with_a_first_save_among_them_or_not(bool withFirstSave)
+    {
+        Providers.SkipUnlessAvailable(Providers.Postgres);
+        var (schema, connectionString) = await Providers.CreateSchemaAsync("ct_group_");
+        await using var dataSource = NpgsqlDataSource.Create(connectionString);
+        await using (var connection = await dataSource.OpenConnectionAsync())
+        {
+            await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
+        }
+
+        var group = new GroupCommitter(
+            () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
+            _ => false, writers: 1, batchSize: 64, NullLogger.Instance);
+        await using (group)
+        {
+            var players = new List<PlayerIdentity>();
+            foreach (var first in new byte[] { 1, 2, 3 })
+            {
+                players.Add(await group.EnqueueAsync(long.MaxValue, s => PlayerSql.CreateGuestAsync(s, Token(first), Session(Token(first), 0))));
+            }
+
+            // Players 1 and 2 hold 10 and 50 points; player 3 has none unless its first save joins the group.
+            await group.SaveAsync(new ScoreSave(players[0], 7, 10, null, 1, 100));
+            await group.SaveAsync(new ScoreSave(players[1], 7, 50, null, 1, 100));
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var holding = group.EnqueueAsync(0, async _ =>
+            {
+                await release.Task;
+                return 0;
+            });
+            var higher = group.SaveAsync(new ScoreSave(players[0], 7, 30, "{}", 2, 100));
+            var lower = group.SaveAsync(new ScoreSave(players[1], 7, 20, "{}", 2, 100));
+            var first3 = withFirstSave ? group.SaveAsync(new ScoreSave(players[2], 7, 40, null, 2, 100)) : null;
+            release.SetResult();
+            await holding;
+
+            var raised = await higher;
+            var kept = await lower;
+            Assert.True(raised.Accepted);
+            Assert.False(kept.Accepted);
+            Assert.Equal(50, kept.Stored.Points);
+            // The first save is decided after the batch, so only its own standing counts it.
+            Assert.Equal(new LevelStanding(2, 80, 0), raised.Standing);
+            Assert.Equal(new LevelStanding(2, 80, 1), kept.Standing);
+            if (first3 is not null)
+            {
+                Assert.Equal(new LevelStanding(3, 120, 1), (await first3).Standing);
+            }
+        }
+
+        await using var read = dataSource.CreateCommand("SELECT string_agg(points::text, ',' ORDER BY player_id) FROM scores");
+        var rows = (string?)await read.ExecuteScalarAsync();
+        await Providers.DropSchemaAsync(schema);
+        Assert.Equal(withFirstSave ? "30,50,40" : "30,50", rows);
     }
 
     private static byte[] Token(byte first)

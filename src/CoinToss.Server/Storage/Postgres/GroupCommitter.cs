@@ -138,10 +138,14 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                     await session.ExecuteAsync(SessionConnectBatch.CommitWithoutFlush).ConfigureAwait(false);
                 }
 
+                // The last batch of the group carries its COMMIT: one round trip fewer per group.
+                var committed = false;
                 if (connects.Count > 0)
                 {
                     blamed = [.. connects];
-                    var players = await SessionConnectBatch.RunAsync(connection, transaction, connects.ConvertAll(u => u.Connect), withoutFlush).ConfigureAwait(false);
+                    committed = saves.Count == 0 && rest.Count == 0;
+                    var players = await SessionConnectBatch.RunAsync(
+                        connection, transaction, connects.ConvertAll(u => u.Connect), withoutFlush, committed).ConfigureAwait(false);
                     for (var i = 0; i < connects.Count; i++)
                     {
                         connects[i].Keep(players[i]);
@@ -152,7 +156,8 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                 if (saves.Count > 0)
                 {
                     blamed = [.. saves];
-                    var results = await ScoreSaveBatch.RunAsync(connection, transaction, saves.ConvertAll(u => u.Save)).ConfigureAwait(false);
+                    (var results, committed) = await ScoreSaveBatch.RunAsync(
+                        connection, transaction, saves.ConvertAll(u => u.Save), commit: rest.Count == 0).ConfigureAwait(false);
                     for (var i = 0; i < saves.Count; i++)
                     {
                         if (results[i] is { } result)
@@ -162,9 +167,18 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
                         }
                         else
                         {
+                            // After a commit a save left over runs on its own in the next transaction.
+                            saves[i].Alone = true;
                             rest.Add(saves[i]);
                         }
                     }
+                }
+
+                if (committed)
+                {
+                    Committed(done);
+                    batch.RemoveAll(static u => u.IsFinished);
+                    continue;
                 }
 
                 foreach (var unit in rest)
@@ -184,13 +198,7 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
 
                 blamed = null;
                 await _commit(connection, transaction).ConfigureAwait(false);
-                Interlocked.Add(ref s_units, done.Count);
-                Interlocked.Increment(ref s_groups);
-                foreach (var unit in done)
-                {
-                    unit.Commit();
-                }
-
+                Committed(done);
                 return;
             }
             catch (Exception error) when (blamed is not null && _isRetryable(error) && attempt < Attempts)
@@ -222,6 +230,16 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
         }
     }
 
+    private static void Committed(List<IUnit> done)
+    {
+        Interlocked.Add(ref s_units, done.Count);
+        Interlocked.Increment(ref s_groups);
+        foreach (var unit in done)
+        {
+            unit.Commit();
+        }
+    }
+
     /// <summary>
     /// Connects go first, together, in token order; then saves, together, one per (player, level); a
     /// second save of the same score and every other unit run after, one by one.
@@ -238,7 +256,7 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
             {
                 connects.Add(connect);
             }
-            else if (unit is SaveUnit save && seen.Add((save.Save.Player.Id, save.Save.LevelId)))
+            else if (unit is SaveUnit { Alone: false } save && seen.Add((save.Save.Player.Id, save.Save.LevelId)))
             {
                 saves.Add(save);
             }
@@ -295,6 +313,9 @@ internal sealed partial class GroupCommitter : IAsyncDisposable
     private sealed class SaveUnit(ScoreSave save) : Unit<LevelSaveResult>(save.Player.Id, s => RunAlone(s, save))
     {
         public ScoreSave Save => save;
+
+        /// <summary>Left over by a group that committed without it: it runs on its own from now on.</summary>
+        public bool Alone { get; set; }
 
         private static async ValueTask<LevelSaveResult> RunAlone(SqlSession s, ScoreSave save)
         {

@@ -201,38 +201,13 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
     }
 
-    /// <summary>
-    /// A COMMIT that waits for the synchronous standby longer than the command timeout is cancelled
-    /// by Npgsql, and PostgreSQL then ends it with a warning ("canceling wait for synchronous
-    /// replication", committed locally, perhaps not replicated) instead of an error. Such a commit is
-    /// not acknowledged: the client hears "try again", and its retry is recognised once replicated.
-    /// </summary>
-    private static async Task CommitAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
-    {
-        PostgresNotice? warning = null;
-        void OnNotice(object sender, NpgsqlNoticeEventArgs e)
-        {
-            if (e.Notice.InvariantSeverity == "WARNING")
-            {
-                warning = e.Notice;
-            }
-        }
-
-        connection.Notice += OnNotice;
-        try
+    /// <summary>A COMMIT whose warning means it is not acknowledged (see <see cref="CommitWarning"/>).</summary>
+    private static Task CommitAsync(NpgsqlConnection connection, NpgsqlTransaction transaction) =>
+        CommitWarning.WatchAsync(connection, async () =>
         {
             await transaction.CommitAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            connection.Notice -= OnNotice;
-        }
-
-        if (warning is not null)
-        {
-            throw new StoreUnavailableException(new InvalidOperationException("COMMIT warned: " + warning.MessageText));
-        }
-    }
+            return true;
+        });
 
     /// <summary>
     /// The server is gone, shutting down, not yet accepting, out of connection slots, or no longer the

@@ -8,12 +8,13 @@ namespace CoinToss.Server.Storage.Postgres;
 internal sealed record ScoreSave(PlayerIdentity Player, int LevelId, int Points, string? StateJson, long NowMs, int MaxLevels);
 
 /// <summary>
-/// Score saves of one group transaction in three round trips however many they are: one batch
+/// Score saves of one group transaction in two round trips however many they are: one batch
 /// reads every stored score under its row lock (in the order the caller sorted them), one batch
-/// writes each accepted score with its count-tree additions and reads each standing, and the
-/// commit. Each (player, level) appears once. A first save of a level (it must count the player's
-/// levels against their budget, and may meet a row another transaction inserts meanwhile) writes
-/// nothing here and is decided again on its own.
+/// writes each accepted score with its count-tree additions, reads each standing and, when nothing
+/// follows in the group, commits. Each (player, level) appears once. A first save of a level (it
+/// must count the player's levels against their budget, and may meet a row another transaction
+/// inserts meanwhile) writes nothing here and is decided again on its own; the group then commits
+/// after it.
 /// </summary>
 internal static class ScoreSaveBatch
 {
@@ -30,8 +31,14 @@ internal static class ScoreSaveBatch
     private static readonly string RewriteNewPoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: false, " RETURNING 1") + "), " + Additions;
     private static readonly string RewriteSamePoints = "WITH w AS (" + LevelSql.RewriteSql(samePoints: true, " RETURNING 1") + "), " + Additions;
 
-    /// <summary>Runs the saves; a null result means the save is its level's first (or its rewrite found the row changed) and must be run again on its own.</summary>
-    public static async Task<LevelSaveResult?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves)
+    /// <summary>
+    /// Runs the saves; a null result means the save is its level's first (or its rewrite found the
+    /// row changed) and must be run again on its own. <paramref name="commit"/>: nothing else of the
+    /// group follows, so the write batch may end with the COMMIT; Committed says whether it did
+    /// (not when a save is left to run on its own, which must join this transaction).
+    /// </summary>
+    public static async Task<(LevelSaveResult?[] Results, bool Committed)> RunAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves, bool commit)
     {
         var stored = new StoredLevel?[saves.Count];
         await using (var reads = new NpgsqlBatch(connection, transaction))
@@ -39,8 +46,8 @@ internal static class ScoreSaveBatch
             foreach (var save in saves)
             {
                 var read = new NpgsqlBatchCommand(LockedRead);
-                read.Parameters.AddWithValue("p", save.Player.Id);
-                read.Parameters.AddWithValue("l", (long)save.LevelId);
+                read.Parameters.Add(new NpgsqlParameter<long>("p", save.Player.Id));
+                read.Parameters.Add(new NpgsqlParameter<long>("l", save.LevelId));
                 reads.BatchCommands.Add(read);
             }
 
@@ -62,6 +69,16 @@ internal static class ScoreSaveBatch
             }
         }
 
+        commit &= Array.TrueForAll(stored, s => s is not null);
+        var results = commit
+            ? await CommitWarning.WatchAsync(connection, () => WriteAsync(connection, transaction, saves, stored, commit)).ConfigureAwait(false)
+            : await WriteAsync(connection, transaction, saves, stored, commit).ConfigureAwait(false);
+        return (results, commit);
+    }
+
+    private static async Task<LevelSaveResult?[]> WriteAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<ScoreSave> saves, StoredLevel?[] stored, bool commit)
+    {
         var results = new LevelSaveResult?[saves.Count];
         var written = new bool[saves.Count];
         var alone = new bool[saves.Count];
@@ -89,13 +106,12 @@ internal static class ScoreSaveBatch
                     answers[i] = new StoredLevel(save.LevelId, save.Player.Id, save.Player.Name, save.Points, save.StateJson, save.NowMs);
                 }
 
-                var standing = new NpgsqlBatchCommand(LevelSql.StandingSql(SqlDialect.Postgres));
-                foreach (var (name, value) in LevelSql.StandingArgs(save.LevelId, answers[i].Points))
-                {
-                    standing.Parameters.AddWithValue(name[1..], value!);
-                }
+                writes.BatchCommands.Add(Standing(save.LevelId, answers[i].Points));
+            }
 
-                writes.BatchCommands.Add(standing);
+            if (commit)
+            {
+                writes.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
             }
 
             await using var reader = await writes.ExecuteReaderAsync().ConfigureAwait(false);
@@ -125,6 +141,11 @@ internal static class ScoreSaveBatch
                     results[i] = new LevelSaveResult(written[i], answers[i], standing);
                 }
             }
+
+            // Through to the end of the batch: a COMMIT that fails fails here, before anyone is answered.
+            while (await reader.NextResultAsync().ConfigureAwait(false))
+            {
+            }
         }
 
         return results;
@@ -138,26 +159,55 @@ internal static class ScoreSaveBatch
         }
     }
 
+    /// <summary>
+    /// The standing read of a save, with typed parameters: a save's commands are built on the
+    /// request's path, so they take no boxing and no name strings made per save.
+    /// </summary>
+    private static NpgsqlBatchCommand Standing(int levelId, int points)
+    {
+        var k = LevelSql.StandingKeys(points);
+        var standing = new NpgsqlBatchCommand(LevelSql.StandingSql(SqlDialect.Postgres));
+        var parameters = standing.Parameters;
+        parameters.Add(new NpgsqlParameter<long>("l", levelId));
+        parameters.Add(new NpgsqlParameter<long>("k0", k.K0));
+        parameters.Add(new NpgsqlParameter<long>("s1", k.S1));
+        parameters.Add(new NpgsqlParameter<long>("k1", k.K1));
+        parameters.Add(new NpgsqlParameter<long>("s2", k.S2));
+        parameters.Add(new NpgsqlParameter<long>("k2", k.K2));
+        parameters.Add(new NpgsqlParameter<long>("s3", k.S3));
+        parameters.Add(new NpgsqlParameter<long>("k3", k.K3));
+        return standing;
+    }
+
     /// <summary>The rewrite of a stored score of <paramref name="seen"/> points, with its count-tree additions.</summary>
     private static NpgsqlBatchCommand Rewrite(ScoreSave save, int seen)
     {
         var changes = LevelSql.BucketChanges(seen, save.Points);
         var write = new NpgsqlBatchCommand(seen == save.Points ? RewriteSamePoints : RewriteNewPoints);
-        write.Parameters.AddWithValue("p", save.Player.Id);
-        write.Parameters.AddWithValue("l", (long)save.LevelId);
+        var parameters = write.Parameters;
+        parameters.Add(new NpgsqlParameter<long>("p", save.Player.Id));
+        parameters.Add(new NpgsqlParameter<long>("l", save.LevelId));
         if (seen != save.Points)
         {
-            write.Parameters.AddWithValue("pts", (long)save.Points);
+            parameters.Add(new NpgsqlParameter<long>("pts", save.Points));
         }
 
-        write.Parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
-        write.Parameters.AddWithValue("now", save.NowMs);
-        write.Parameters.AddWithValue("seen", (long)seen);
+        parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Text) { Value = (object?)save.StateJson ?? DBNull.Value });
+        parameters.Add(new NpgsqlParameter<long>("now", save.NowMs));
+        parameters.Add(new NpgsqlParameter<long>("seen", seen));
+        var depths = new long[changes.Count];
+        var buckets = new long[changes.Count];
+        var counts = new long[changes.Count];
+        var sums = new long[changes.Count];
+        for (var i = 0; i < changes.Count; i++)
+        {
+            (depths[i], buckets[i], counts[i], sums[i]) = changes[i];
+        }
 
-        write.Parameters.AddWithValue("ds", changes.Select(c => (long)c.Depth).ToArray());
-        write.Parameters.AddWithValue("bs", changes.Select(c => c.Bucket).ToArray());
-        write.Parameters.AddWithValue("ns", changes.Select(c => c.Count).ToArray());
-        write.Parameters.AddWithValue("ts", changes.Select(c => c.Sum).ToArray());
+        parameters.Add(new NpgsqlParameter<long[]>("ds", depths));
+        parameters.Add(new NpgsqlParameter<long[]>("bs", buckets));
+        parameters.Add(new NpgsqlParameter<long[]>("ns", counts));
+        parameters.Add(new NpgsqlParameter<long[]>("ts", sums));
         return write;
     }
 }

@@ -7,7 +7,8 @@ internal sealed record SessionConnect(byte[] PlayerTokenHash, NewSession Session
 
 /// <summary>
 /// Connects of one group transaction in one round trip however many they are (and, when nothing
-/// in the group waits for the disk, the setting that lets it commit without the flush): each statement
+/// in the group waits for the disk, the setting that lets it commit without the flush; when nothing
+/// follows them in the group, the COMMIT too): each statement
 /// finds its player by token and replaces the player's session, returning id and name (no row,
 /// and nothing written, for an unknown token). The caller orders them by token hash, so two
 /// groups that open sessions of the same players lock their rows in the same order.
@@ -23,7 +24,15 @@ internal static class SessionConnectBatch
         "SELECT id, name FROM p";
 
     /// <param name="withoutFlush">The group holds only writes that need not wait for the disk: <see cref="CommitWithoutFlush"/> rides in the same round trip.</param>
-    public static async Task<PlayerIdentity?[]> RunAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<SessionConnect> connects, bool withoutFlush)
+    /// <param name="commit">Nothing follows in the group: the batch ends with its COMMIT (see <see cref="CommitWarning"/>).</param>
+    public static Task<PlayerIdentity?[]> RunAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<SessionConnect> connects, bool withoutFlush, bool commit) =>
+        commit
+            ? CommitWarning.WatchAsync(connection, () => RunBatchAsync(connection, transaction, connects, withoutFlush, commit))
+            : RunBatchAsync(connection, transaction, connects, withoutFlush, commit);
+
+    private static async Task<PlayerIdentity?[]> RunBatchAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<SessionConnect> connects, bool withoutFlush, bool commit)
     {
         await using var batch = new NpgsqlBatch(connection, transaction);
         if (withoutFlush)
@@ -40,6 +49,11 @@ internal static class SessionConnectBatch
             command.Parameters.AddWithValue("ck", (long)connect.Session.ClientKey);
             command.Parameters.AddWithValue("now", connect.Session.NowMs);
             batch.BatchCommands.Add(command);
+        }
+
+        if (commit)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         }
 
         var players = new PlayerIdentity?[connects.Count];
@@ -60,6 +74,11 @@ internal static class SessionConnectBatch
             {
                 players[i] = new PlayerIdentity(reader.GetInt64(0), reader.GetString(1));
             }
+        }
+
+        // Through to the end of the batch: a COMMIT that fails fails here, before anyone is answered.
+        while (await reader.NextResultAsync().ConfigureAwait(false))
+        {
         }
 
         return players;
