@@ -12,6 +12,15 @@ using CoinToss.Contract;
 
 switch (args.Length > 0 ? args[0] : "load")
 {
+    case var _ when args.Any(a => a is "help" or "--help" or "-h"):
+        // A bare "--help" would otherwise start the full load, which takes about 20 minutes.
+        Console.WriteLine("""
+            CoinToss server benchmarks: COMMAND [options]; the README's "Server load" section explains each and its options.
+              load [--server-cores L --database-cores L --wrk-cores L --big-level-scores N --no-sqlite --no-postgres --pipeline-only ...]
+              nodes --node-cores L,L,L [--database-cores L]
+              store | store-path | mixed | inprocess | pair --a OUT1 --b OUT2 | parts
+            """);
+        return 0;
     case "mixed":
         return await MixedCommand.RunAsync(args);
     case "nodes":

@@ -81,7 +81,7 @@ internal static class LoadCommand
             var keys = KeyRing.LoadOrCreate(dataDirectory);
             // Pinned, the bound is what RSA alone does on the server's own cores: the ratio is then the share
             // of that which the server reaches, whatever the machine's other cores are doing.
-            var one = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], pinned is null ? null : [pinned[0]], TimeSpan.FromSeconds(3));
+            var one = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], pinned is null ? null : [pinned[0]], TimeSpan.FromSeconds(3), unpinnedThreads: 1);
             var all = RsaBound.DecryptsPerSecond(keys.ServerPrivateKeys[0], keys.ServerPublicKeys[0], pinned, TimeSpan.FromSeconds(3));
             var boundCores = pinned is null
                 ? $"{Environment.ProcessorCount} unpinned threads (all cores)"

@@ -12,10 +12,11 @@ namespace CoinToss.Bench.Server.External;
 /// </summary>
 internal static class RsaBound
 {
-    /// <param name="cores">One thread pinned to each of these; null: one unpinned thread per core of the machine.</param>
-    public static double DecryptsPerSecond(string privateKeyXml, string publicKeyXml, IReadOnlyList<int>? cores, TimeSpan time)
+    /// <param name="cores">One thread pinned to each of these; null: <paramref name="unpinnedThreads"/> unpinned threads.</param>
+    /// <param name="unpinnedThreads">Without cores: how many threads; 0 means one per core of the machine.</param>
+    public static double DecryptsPerSecond(string privateKeyXml, string publicKeyXml, IReadOnlyList<int>? cores, TimeSpan time, int unpinnedThreads = 0)
     {
-        var threadCount = cores?.Count ?? Environment.ProcessorCount;
+        var threadCount = cores?.Count ?? (unpinnedThreads > 0 ? unpinnedThreads : Environment.ProcessorCount);
         using var encryptor = RSA.Create();
         encryptor.FromXmlString(publicKeyXml);
         var block = encryptor.Encrypt(Encoding.ASCII.GetBytes(new string('A', 100)), RSAEncryptionPadding.Pkcs1);
