@@ -4,7 +4,6 @@ using CoinToss.Server.Storage.Sqlite;
 using CoinToss.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
-using Npgsql;
 
 namespace CoinToss.Server.Tests.Robustness;
 
@@ -73,19 +72,13 @@ public sealed class CommitWaitTests
     public async Task Postgres_commits_a_group_without_waiting_for_the_flush_only_when_every_unit_is_merely_visible(string batch, bool skipsFlush)
     {
         Providers.SkipUnlessAvailable(Providers.Postgres);
-        var (schema, connectionString) = await Providers.CreateSchemaAsync("ct_commitwait_");
+        var (schema, source) = await PostgresGroups.CreateTablesAsync("ct_commitwait_");
         try
         {
-            await using var dataSource = NpgsqlDataSource.Create(connectionString);
-            await using (var connection = await dataSource.OpenConnectionAsync())
-            {
-                await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
-            }
+            await using var dataSource = source;
 
             // One writer loop: while the first unit holds it, the others queue up and go into one group.
-            var group = new GroupCommitter(
-                () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
-                _ => false, writers: 1, batchSize: 64, NullLogger.Instance);
+            var group = PostgresGroups.OneWriter(dataSource);
             await using (group)
             {
                 var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -3,7 +3,6 @@ using CoinToss.Server.Rules;
 using CoinToss.Server.Storage;
 using CoinToss.Server.Storage.Postgres;
 using CoinToss.Server.Tests.Support;
-using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace CoinToss.Server.Tests.Robustness;
@@ -26,9 +25,7 @@ public sealed class GroupCommitTests
         }
 
         // One writer loop: while the first unit holds it, the others queue up and go into one group.
-        var group = new GroupCommitter(
-            () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
-            e => e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected }, writers: 1, batchSize: 64, NullLogger.Instance);
+        var group = PostgresGroups.OneWriter(dataSource, e => e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected });
         await using (group)
         {
             var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -61,16 +58,10 @@ public sealed class GroupCommitTests
     public async Task Connects_of_one_group_each_get_their_own_player_and_session_and_an_unknown_token_writes_nothing()
     {
         Providers.SkipUnlessAvailable(Providers.Postgres);
-        var (schema, connectionString) = await Providers.CreateSchemaAsync("ct_group_");
-        await using var dataSource = NpgsqlDataSource.Create(connectionString);
-        await using (var connection = await dataSource.OpenConnectionAsync())
-        {
-            await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
-        }
+        var (schema, source) = await PostgresGroups.CreateTablesAsync("ct_group_");
+        await using var dataSource = source;
 
-        var group = new GroupCommitter(
-            () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
-            _ => false, writers: 1, batchSize: 64, NullLogger.Instance);
+        var group = PostgresGroups.OneWriter(dataSource);
         await using (group)
         {
             // Tokens whose order is the reverse of their players' ids: the group sorts connects by token.
@@ -115,16 +106,10 @@ public sealed class GroupCommitTests
     public async Task Saves_of_one_group_are_committed_and_answered_with_a_first_save_among_them_or_not(bool withFirstSave)
     {
         Providers.SkipUnlessAvailable(Providers.Postgres);
-        var (schema, connectionString) = await Providers.CreateSchemaAsync("ct_group_");
-        await using var dataSource = NpgsqlDataSource.Create(connectionString);
-        await using (var connection = await dataSource.OpenConnectionAsync())
-        {
-            await Schema.CreateAsync(new SqlSession(connection, SqlDialect.Postgres, cacheCommands: false));
-        }
+        var (schema, source) = await PostgresGroups.CreateTablesAsync("ct_group_");
+        await using var dataSource = source;
 
-        var group = new GroupCommitter(
-            () => dataSource.OpenConnectionAsync().AsTask(), (_, transaction) => transaction.CommitAsync(),
-            _ => false, writers: 1, batchSize: 64, NullLogger.Instance);
+        var group = PostgresGroups.OneWriter(dataSource);
         await using (group)
         {
             var players = new List<PlayerIdentity>();
