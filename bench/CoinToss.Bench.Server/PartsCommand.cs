@@ -70,8 +70,8 @@ internal static class PartsCommand
                 WireJson.Write(reply, WireJson.Types.LevelPrecisionRecord);
             });
             var elapsed = 1.23456;
-            Time("log line (format + queue)", seconds, () => Request(logger, "LevelSave", "ok", "123456", elapsed, null));
-            Time("metrics (ok)", seconds, () => metrics.Record("LevelSave", "ok", 0.00123));
+            Time("log line (format + queue)", seconds, () => Request(logger, CoinToss.Contract.Commands.LevelSave, "ok", "123456", elapsed, null));
+            Time("metrics (ok)", seconds, () => metrics.Record(CoinToss.Contract.Commands.LevelSave, "ok", 0.00123));
             return 0;
         }
         finally

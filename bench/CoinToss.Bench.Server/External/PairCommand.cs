@@ -52,7 +52,7 @@ internal static class PairCommand
                 bodies.Add((BodySets.Unknown(folder), await BodySets.LevelSaveAsync(client, folder, sessions, 7, 20261224).ConfigureAwait(false)));
             }
 
-            var figures = new[] { ("unknown", "Nothing", BodySets.UnknownExpect), ("LevelSave", Commands.LevelSave, BodySets.LevelSaveExpect) };
+            var figures = new[] { ("unknown", "Nothing", BodySets.UnknownExpect), (Commands.LevelSave, Commands.LevelSave, BodySets.LevelSaveExpect) };
             var results = new Dictionary<(int Build, string Figure), List<(double PerSecond, double CpuMsPerThousand)>>();
             for (var round = -1; round < rounds; round++)
             {

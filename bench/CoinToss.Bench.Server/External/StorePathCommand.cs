@@ -34,7 +34,7 @@ internal static class StorePathCommand
                 players.Add((player, session, identity));
             }
 
-            foreach (var figure in new[] { "LevelSave", "Connect", "LevelSave", "Connect" })
+            foreach (var figure in new[] { CoinToss.Contract.Commands.LevelSave, CoinToss.Contract.Commands.Connect, CoinToss.Contract.Commands.LevelSave, CoinToss.Contract.Commands.Connect })
             {
                 var stop = DateTime.UtcNow.AddSeconds(seconds);
                 var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -46,7 +46,7 @@ internal static class StorePathCommand
                     while (DateTime.UtcNow < stop)
                     {
                         var (player, session, identity) = players[(int)((n * threads + t) % players.Count)];
-                        if (figure == "Connect")
+                        if (figure == CoinToss.Contract.Commands.Connect)
                         {
                             var next = RandomNumberGenerator.GetBytes(32);
                             await store.ConnectAsync(player, new NewSession(next, 1, 2, 2000 + n));
