@@ -19,22 +19,31 @@ internal abstract class SqlGameStore : IGameStore
 
     public virtual async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
     {
-        // A player's id and name never change once made: find them beside the writer, and queue only the session.
-        var player = await ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash)).ConfigureAwait(false);
+        var player = await FindPlayerAsync(playerTokenHash).ConfigureAwait(false);
         if (player is null)
         {
             return null;
         }
 
-        // The session need not be on disk before its reply: a crash that loses it costs the client a
-        // LostConnection and a Connect again, and the player's own rows were durable already. Visible
-        // it must be, since the next command reads it on another connection.
-        return await WriteOwnRowsAsync(player.Id, async s =>
+        await OpenSessionAsync(player, session).ConfigureAwait(false);
+        return player;
+    }
+
+    /// <summary>A player's id and name never change once made: Connect finds them beside the writer, and queues only the session.</summary>
+    protected virtual Task<PlayerIdentity?> FindPlayerAsync(byte[] playerTokenHash) =>
+        ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash));
+
+    /// <summary>
+    /// The session need not be on disk before its reply: a crash that loses it costs the client a
+    /// LostConnection and a Connect again, and the player's own rows were durable already. Visible
+    /// it must be, since the next command reads it on another connection.
+    /// </summary>
+    protected virtual Task OpenSessionAsync(PlayerIdentity player, NewSession session) =>
+        WriteOwnRowsAsync(player.Id, async s =>
         {
             await PlayerSql.OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
-            return player;
-        }, CommitWait.Visible).ConfigureAwait(false);
-    }
+            return true;
+        }, CommitWait.Visible);
 
     public virtual Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
         ReadAsync(s => PlayerSql.FindSessionAsync(s, sessionTokenHash));

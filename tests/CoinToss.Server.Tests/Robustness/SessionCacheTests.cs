@@ -121,6 +121,35 @@ public sealed class SessionCacheTests
         Assert.Equal(change == "open" ? null : stale, cache.Find(token));
     }
 
+    /// <summary>
+    /// Two Connects of one player committed in one batch: the later statement holds in the database,
+    /// but their callers may tell the cache in either order. Told late, the earlier one must not
+    /// come back as the player's session.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Connects_of_one_player_told_out_of_order_never_keep_the_replaced_session(bool toldInOrder)
+    {
+        var cache = new SessionCache(1000);
+        var earlier = new NewSession(Hash(), 1, 2, Start);
+        var later = new NewSession(Hash(), 3, 4, Start);
+        if (toldInOrder)
+        {
+            cache.Opened(7, "Guest7", earlier, order: 1);
+            cache.Opened(7, "Guest7", later, order: 2);
+        }
+        else
+        {
+            cache.Opened(7, "Guest7", later, order: 2);
+            cache.Opened(7, "Guest7", earlier, order: 1);
+        }
+
+        Assert.Null(cache.Find(earlier.TokenHash));
+        // Out of order the player is left to the database, which holds the later session.
+        Assert.Equal(toldInOrder ? 3 : null, cache.Find(later.TokenHash)?.ServerKey);
+    }
+
     private static async Task<SqliteGameStore> OpenAsync(TempFolder folder, int capacity)
     {
         var store = new SqliteGameStore("Data Source=" + Path.Combine(folder.Path, "c.db"), 64, 16L * 1024 * 1024, NullLogger.Instance, capacity);

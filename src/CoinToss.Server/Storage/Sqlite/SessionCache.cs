@@ -19,6 +19,7 @@ internal sealed class SessionCache(int capacity)
     private readonly Dictionary<long, TokenKey> _tokenOfPlayer = [];
     private readonly Lock _changing = new();
     private long _changes;
+    private long _newestOrder;
 
     /// <summary>Sessions held.</summary>
     public int Count
@@ -58,8 +59,13 @@ internal sealed class SessionCache(int capacity)
         }
     }
 
-    /// <summary>A committed Connect or new guest: the player's session is this one now, its earlier one is gone.</summary>
-    public void Opened(long playerId, string playerName, NewSession session)
+    /// <summary>
+    /// A committed Connect or new guest: the player's session is this one now, its earlier one is gone.
+    /// <paramref name="order"/> numbers a Connect's statement in the order the writer ran it; one told
+    /// after a later-numbered one may have been replaced by it, so it only evicts and the database
+    /// answers for the player. A new guest's player has no other session to race with: no order.
+    /// </summary>
+    public void Opened(long playerId, string playerName, NewSession session, long? order = null)
     {
         var known = TokenKey.TryFrom(session.TokenHash, out var key);
         lock (_changing)
@@ -68,6 +74,16 @@ internal sealed class SessionCache(int capacity)
             if (_tokenOfPlayer.Remove(playerId, out var replaced))
             {
                 _sessions.TryRemove(replaced, out _);
+            }
+
+            if (order is { } told)
+            {
+                if (told < _newestOrder)
+                {
+                    return;
+                }
+
+                _newestOrder = told;
             }
 
             if (known && _tokenOfPlayer.Count < capacity)

@@ -25,6 +25,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
     private readonly CancellationTokenSource _stopping = new();
     private SqliteWriter? _writer;
     private DatabaseOwner? _owner;
+    private long _opened;
     private Task? _checkpointer;
     private Task? _walFlusher;
 
@@ -119,28 +120,32 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         return player;
     }
 
-    public override async Task<PlayerIdentity?> ConnectAsync(byte[] playerTokenHash, NewSession session)
+    protected override async Task<PlayerIdentity?> FindPlayerAsync(byte[] playerTokenHash)
     {
-        var player = _players.Find(playerTokenHash);
-        if (player is null)
+        if (_players.Find(playerTokenHash) is { } cached)
         {
-            player = await ReadAsync(s => PlayerSql.FindPlayerAsync(s, playerTokenHash)).ConfigureAwait(false);
-            if (player is null)
-            {
-                return null;
-            }
+            return cached;
+        }
 
+        var player = await base.FindPlayerAsync(playerTokenHash).ConfigureAwait(false);
+        if (player is not null)
+        {
             _players.Add(playerTokenHash, player);
         }
 
-        // Visible, not durable: see the base class.
-        await WriteOwnRowsAsync(player.Id, async s =>
+        return player;
+    }
+
+    protected override async Task OpenSessionAsync(PlayerIdentity player, NewSession session)
+    {
+        // Numbered on the writer's thread, in the order the statements run: two Connects of one player
+        // committed together may tell the cache in either order, and the later statement is the one that holds.
+        var order = await WriteOwnRowsAsync(player.Id, async s =>
         {
             await PlayerSql.OpenSessionAsync(s, player.Id, session).ConfigureAwait(false);
-            return true;
+            return Interlocked.Increment(ref _opened);
         }, CommitWait.Visible).ConfigureAwait(false);
-        _sessions.Opened(player.Id, player.Name, session);
-        return player;
+        _sessions.Opened(player.Id, player.Name, session, order);
     }
 
     public override async Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash)
