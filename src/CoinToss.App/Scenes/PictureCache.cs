@@ -123,7 +123,11 @@ internal sealed class PictureCache
 
         foreach (var other in Directory.EnumerateDirectories(_root))
         {
-            Directory.Delete(other, recursive: true);
+            // Pictures are painted side by side: another thread may have made this build's folder since it was missing.
+            if (other != _folder)
+            {
+                Directory.Delete(other, recursive: true);
+            }
         }
     }
 }
