@@ -48,8 +48,11 @@ internal abstract class SqlGameStore : IGameStore
     public virtual Task<SessionInfo?> FindSessionAsync(byte[] sessionTokenHash) =>
         ReadAsync(s => PlayerSql.FindSessionAsync(s, sessionTokenHash));
 
-    public virtual Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs) =>
-        WriteAsync(s => PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs));
+    public async Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs)
+    {
+        var updated = await WriteAsync(s => PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs)).ConfigureAwait(false);
+        SessionTouched(sessionTokenHash, nowMs, updated == 1);
+    }
 
     public async Task<int> DeleteIdleSessionsAsync(long idleBeforeMs)
     {
@@ -178,6 +181,11 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task<StoreCounts> CountOpenAsync(long sessionsSeenSinceMs) =>
         ReadAsync(s => CountSql.CountOpenAsync(s, sessionsSeenSinceMs));
+
+    /// <summary>Told after a touch's commit; <paramref name="updated"/> false when it changed no row.</summary>
+    protected virtual void SessionTouched(byte[] sessionTokenHash, long nowMs, bool updated)
+    {
+    }
 
     /// <summary>Told after the commit of a sweep unit, before the sweep goes on, with the token hashes of the sessions it deleted.</summary>
     protected virtual void SessionsDeleted(IReadOnlyList<byte[]> tokenHashes)

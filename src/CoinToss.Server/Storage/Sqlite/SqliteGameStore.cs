@@ -165,11 +165,7 @@ internal sealed partial class SqliteGameStore : SqlGameStore
         return found;
     }
 
-    public override async Task TouchSessionAsync(byte[] sessionTokenHash, long nowMs)
-    {
-        var updated = await WriteAsync(s => PlayerSql.TouchSessionAsync(s, sessionTokenHash, nowMs)).ConfigureAwait(false);
-        _sessions.Touched(sessionTokenHash, nowMs, updated == 1);
-    }
+    protected override void SessionTouched(byte[] sessionTokenHash, long nowMs, bool updated) => _sessions.Touched(sessionTokenHash, nowMs, updated);
 
     protected override void SessionsDeleted(IReadOnlyList<byte[]> tokenHashes) => _sessions.Deleted(tokenHashes);
 
