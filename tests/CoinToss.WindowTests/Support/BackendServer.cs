@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
+using CoinToss.Cluster.Tests.Support;
 
 namespace CoinToss.WindowTests.Support;
 
@@ -19,7 +18,7 @@ public sealed class BackendServer : IDisposable
 
     public BackendServer()
     {
-        Port = FreePort();
+        Port = FreePorts.One();
         var export = CommandRunner.Run("dotnet", [AssemblyPath, "keys", "export", KeysFolder, "--data", DataFolder], timeout: TimeSpan.FromSeconds(120));
         Assert.True(export.ExitCode == 0, "keys export failed: " + export.Describe());
     }
@@ -102,29 +101,5 @@ public sealed class BackendServer : IDisposable
         {
             _output.AppendLine(line);
         }
-    }
-
-    /// <summary>
-    /// A loopback port free now, for the server to bind a moment later: drawn below the kernel's ephemeral range
-    /// (32768 up), where some program's outgoing connection or another test's bind to port 0 could take it first.
-    /// </summary>
-    private static int FreePort()
-    {
-        for (var attempt = 0; attempt < 200; attempt++)
-        {
-            var port = Random.Shared.Next(10_000, 32_000);
-            try
-            {
-                using var listener = new TcpListener(IPAddress.Loopback, port);
-                listener.Start();
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken: draw another.
-            }
-        }
-
-        throw new InvalidOperationException("no free loopback port below 32000");
     }
 }
