@@ -21,8 +21,6 @@ public sealed class StandingScreenTests
 
     private static bool Bright(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
 
-    private static int Landings(AppUnderXvfb app) => System.Text.RegularExpressions.Regex.Count(app.Output, "Landed [A-Za-z0-9_-]{16}: ");
-
     [SkippableFact]
     public void After_a_verified_toss_the_play_screen_opens_the_standing_of_the_best_streak()
     {
@@ -33,12 +31,12 @@ public sealed class StandingScreenTests
         {
             app.Click(400, 286, holdSeconds: 0.6);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Landings(app) < toss && clock.Elapsed < TimeSpan.FromSeconds(60))
+            while (GameOutput.Landings(app) < toss && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Thread.Sleep(200);
             }
 
-            Assert.True(Landings(app) >= toss, "toss " + toss + " never landed:\n" + app.Output);
+            Assert.True(GameOutput.Landings(app) >= toss, "toss " + toss + " never landed:\n" + app.Output);
             clock.Restart();
             while (!app.Output.Contains("Verified toss: ", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(15))
             {

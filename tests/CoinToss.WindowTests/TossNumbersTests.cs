@@ -17,8 +17,6 @@ public sealed class TossNumbersTests
     private static readonly PixelRegion DollarRowCard = new(360, 215, 60, 20);
     private static readonly (double, double, double) Card = (33, 41, 59);
 
-    private static int Landings(AppUnderXvfb app) => System.Text.RegularExpressions.Regex.Count(app.Output, "Landed [A-Za-z0-9_-]{16}: ");
-
     private static bool ResultShown(Screenshot shot)
     {
         var (r, g, b) = shot.Average(ResultPanelMargin);
@@ -53,7 +51,7 @@ public sealed class TossNumbersTests
         Toss(app);
         // Known by the game's "Landed" line, not by catching the panel hidden in flight: a loaded machine can spend
         // the whole flight on one capture. (That the panel hides while the coin flies is the headless result test's.)
-        app.WaitFor("result-of-the-second-toss", shot => Landings(app) == 2 && ResultShown(shot), TimeSpan.FromSeconds(60));
+        app.WaitFor("result-of-the-second-toss", shot => GameOutput.Landings(app) == 2 && ResultShown(shot), TimeSpan.FromSeconds(60));
         Assert.Equal(2, StoredPreferences.Int(app.DataFolder, "euro_fc"));
 
         app.Click(CoinsButtonX, CoinsButtonY);
